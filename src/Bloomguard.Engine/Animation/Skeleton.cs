@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Bloomguard.Engine;
+
+/// <summary>One named animation of a skeleton asset: its length and the events it raises at given times.</summary>
+public sealed record SkeletonAnimationData(string Name, float Duration, IReadOnlyList<(string Name, float Time)> Events)
+{
+    public SkeletonAnimationData(string name, float duration) : this(name, duration, Array.Empty<(string, float)>()) { }
+}
+
+/// <summary>
+/// A skeleton asset as data: named animations and named bones (offsets from the root that bone
+/// followers read). The look is drawn by the host from <see cref="Name"/> and the current animation.
+/// </summary>
+public sealed class SkeletonData
+{
+    private readonly Dictionary<string, SkeletonAnimationData> _animations = new();
+    private readonly Dictionary<string, Vector2> _bones = new();
+
+    public SkeletonData(string name) { Name = name; }
+
+    public string Name { get; }
+    /// <summary>Free numbers the renderer uses to vary the look (level, variant...).</summary>
+    public int Variant { get; init; }
+
+    public SkeletonData AddAnimation(string name, float duration, params (string, float)[] events)
+    {
+        _animations[name] = new SkeletonAnimationData(name, duration, events);
+        return this;
+    }
+
+    public SkeletonData AddBone(string name, Vector2 offset)
+    {
+        _bones[name] = offset;
+        return this;
+    }
+
+    public SkeletonAnimationData? FindAnimation(string name) => _animations.TryGetValue(name, out var a) ? a : null;
+    public bool TryGetBone(string name, out Vector2 offset) => _bones.TryGetValue(name, out offset);
+    public IEnumerable<string> AnimationNames => _animations.Keys;
+    public IEnumerable<string> BoneNames => _bones.Keys;
+}
+
+/// <summary>The entry playing on a track.</summary>
+public sealed class TrackEntry
+{
+    internal TrackEntry(SkeletonAnimationData animation, bool loop) { Animation = animation; Loop = loop; }
+    public SkeletonAnimationData Animation { get; }
+    public bool Loop { get; }
+    public float Time { get; internal set; }
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>A one-shot that reached its end; it holds its last pose.</summary>
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>
+/// Plays a skeleton's animations on track 0 on game time. Raises Complete at the end of every pass of
+/// a looping animation (and once at the end of a non-looping one) and Event at each event's time.
+/// </summary>
+public sealed class SkeletonAnimation : Behaviour
+{
+    private TrackEntry? _track;
+
+    public SkeletonData? Skeleton { get; set; }
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Mirror horizontally (the look faces the other way).</summary>
+    public bool FlipX { get; set; }
+    public Color Tint { get; set; } = Color.White;
+    /// <summary>Count of returns to the setup pose; the renderer snaps back when it changes.</summary>
+    public int SetupPoseVersion { get; private set; }
+
+    public TrackEntry? Current => _track;
+    public string? CurrentAnimationName => _track?.Animation.Name;
+
+    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry, string>? Event;
+
+    public TrackEntry? SetAnimation(int trackIndex, string name, bool loop)
+    {
+        var anim = Skeleton?.FindAnimation(name);
+        if (anim == null)
+        {
+            Log.Error($"Animation not found: {name} on '{GameObject?.Name}'");
+            return null;
+        }
+        _track = new TrackEntry(anim, loop);
+        return _track;
+    }
+
+    public void ClearTracks() => _track = null;
+    public void SetToSetupPose() => SetupPoseVersion++;
+
+    /// <summary>World position of a bone (for bone followers such as an HP bar or a muzzle).</summary>
+    public Vector3 BonePosition(string bone)
+    {
+        if (Skeleton == null || !Skeleton.TryGetBone(bone, out var off)) return Transform.Position;
+        return Transform.TransformPoint(new Vector3(FlipX ? -off.X : off.X, off.Y, 0));
+    }
+
+    protected internal override void Update() => Advance(Time.DeltaTime);
+
+    /// <summary>Moves the playing animation on by dt game seconds, raising its events.</summary>
+    public void Advance(float dt)
+    {
+        var entry = _track;
+        if (entry == null || entry.IsDone) return;
+        float step = dt * TimeScale * entry.TimeScale;
+        if (step <= 0) return;
+        float duration = entry.Animation.Duration;
+        float from = entry.Time;
+        float to = from + step;
+
+        if (duration <= 0)
+        {
+            entry.Time = to;
+            if (!entry.Loop) entry.IsDone = true;
+            Complete?.Invoke(entry);
+            return;
+        }
+
+        // Walk pass by pass so events and completes keep their order even on a long frame.
+        while (_track == entry)
+        {
+            float passEnd = (MathF.Floor(from / duration) + 1) * duration;
+            float segEnd = Math.Min(to, passEnd);
+            RaiseEvents(entry, from, segEnd, duration);
+            if (_track != entry) return;
+            if (to < passEnd) { entry.Time = to; return; }
+            if (!entry.Loop)
+            {
+                entry.Time = duration;
+                entry.IsDone = true;
+                Complete?.Invoke(entry);
+                return;
+            }
+            Complete?.Invoke(entry);
+            from = passEnd;
+            entry.Time = from;
+            if (to <= passEnd) return;
+        }
+    }
+
+    private void RaiseEvents(TrackEntry entry, float from, float to, float duration)
+    {
+        float passStart = MathF.Floor(from / duration) * duration;
+        foreach (var (name, time) in entry.Animation.Events)
+        {
+            float at = passStart + time;
+            // Events exactly at 0 belong to the pass that starts there.
+            bool inRange = time == 0 ? from == passStart && at < to : at > from && at <= to;
+            if (inRange)
+            {
+                Event?.Invoke(entry, name);
+                if (_track != entry) return;
+            }
+        }
+    }
+
+    /// <summary>Progress through the current pass, 0..1, for drawing.</summary>
+    public float PassProgress
+    {
+        get
+        {
+            var e = _track;
+            if (e == null || e.Animation.Duration <= 0) return 0;
+            float d = e.Animation.Duration;
+            if (e.IsDone) return 1;
+            return e.Time % d / d;
+        }
+    }
+}
