@@ -48,5 +48,5 @@ public sealed class FrameAnimator : Behaviour
 
     public float Progress => CurrentStateLength <= 0 ? 1 : Math.Min(1, StateTime / CurrentStateLength);
 
-    protected internal override void Update() => StateTime += (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
+    protected override void Update() => StateTime += (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
 }

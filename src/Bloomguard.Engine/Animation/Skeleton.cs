@@ -97,7 +97,7 @@ public sealed class SkeletonAnimation : Behaviour
         return Transform.TransformPoint(new Vector3(FlipX ? -off.X : off.X, off.Y, 0));
     }
 
-    protected internal override void Update() => Advance(Time.DeltaTime);
+    protected override void Update() => Advance(Time.DeltaTime);
 
     /// <summary>Moves the playing animation on by dt game seconds, raising its events.</summary>
     public void Advance(float dt)

@@ -42,7 +42,7 @@ public sealed class ParticleSystem : Behaviour
     public Color Color { get; set; } = Color.White;
     public string Style { get; set; } = "burst";
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }

@@ -120,9 +120,9 @@ public sealed class Runtime : IDisposable
             {
                 switch (phase)
                 {
-                    case Phase.Update: if (b.OverridesUpdate) b.Update(); break;
-                    case Phase.Late: if (b.OverridesLateUpdate) b.LateUpdate(); break;
-                    case Phase.Fixed: if (b.OverridesFixedUpdate) b.FixedUpdate(); break;
+                    case Phase.Update: if (b.OverridesUpdate) b.CallUpdate(); break;
+                    case Phase.Late: if (b.OverridesLateUpdate) b.CallLateUpdate(); break;
+                    case Phase.Fixed: if (b.OverridesFixedUpdate) b.CallFixedUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -139,7 +139,7 @@ public sealed class Runtime : IDisposable
             var b = _startPending[i];
             if (!b.IsRunning || b.Started) continue;
             b.Started = true;
-            Guard(b, "Start", static x => x.Start());
+            Guard(b, "Start", static x => x.CallStart());
         }
         _startPending.Clear();
     }
@@ -164,9 +164,9 @@ public sealed class Runtime : IDisposable
     internal void OnBehaviourAdded(Behaviour b)
     {
         var o = Overrides.GetOrAdd(b.GetType(), static t => (
-            Declares(t, nameof(Behaviour.Update)),
-            Declares(t, nameof(Behaviour.LateUpdate)),
-            Declares(t, nameof(Behaviour.FixedUpdate))));
+            Declares(t, "Update"),
+            Declares(t, "LateUpdate"),
+            Declares(t, "FixedUpdate")));
         (b.OverridesUpdate, b.OverridesLateUpdate, b.OverridesFixedUpdate) = o;
         if (b.GameObject.ActiveInHierarchy) OnHierarchyActiveChanged(b, true);
     }
@@ -181,7 +181,7 @@ public sealed class Runtime : IDisposable
             if (!b.Awoken)
             {
                 b.Awoken = true;
-                Guard(b, "Awake", static x => x.Awake());
+                Guard(b, "Awake", static x => x.CallAwake());
                 // Awake may have deactivated or destroyed the object.
                 if (!b.GameObject.ActiveInHierarchy || b.IsDestroyed) return;
             }
@@ -207,7 +207,7 @@ public sealed class Runtime : IDisposable
         b.UpdateSlot = _running.Count;
         _running.Add(b);
         if (!b.Started) _startPending.Add(b);
-        Guard(b, "OnEnable", static x => x.OnEnable());
+        Guard(b, "OnEnable", static x => x.CallOnEnable());
     }
 
     private void Disable(Behaviour b)
@@ -219,12 +219,12 @@ public sealed class Runtime : IDisposable
             _holes++;
         }
         b.UpdateSlot = -1;
-        Guard(b, "OnDisable", static x => x.OnDisable());
+        Guard(b, "OnDisable", static x => x.CallOnDisable());
     }
 
     internal void OnBehaviourDestroyed(Behaviour b)
     {
-        if (b.Awoken) Guard(b, "OnDestroy", static x => x.OnDestroy());
+        if (b.Awoken) Guard(b, "OnDestroy", static x => x.CallOnDestroy());
     }
 
     private void Guard(Behaviour b, string what, Action<Behaviour> call)
@@ -255,7 +255,7 @@ public sealed class Runtime : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        ForEachAwake(b => b.OnApplicationPause(paused));
+        ForEachAwake(b => b.CallOnApplicationPause(paused));
         if (paused) Prefs.Save();
     }
 
@@ -263,7 +263,7 @@ public sealed class Runtime : IDisposable
     {
         if (HasQuit) return;
         HasQuit = true;
-        ForEachAwake(static b => b.OnApplicationQuit());
+        ForEachAwake(static b => b.CallOnApplicationQuit());
         Prefs.Save();
     }
 

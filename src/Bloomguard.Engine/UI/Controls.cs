@@ -38,7 +38,7 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
     /// <summary>Raises the click as a pointer would (for keyboard shortcuts and tests).</summary>
     public void Click() => OnPointerClick(new PointerEventData());
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected override void OnDisable() => IsPressed = false;
 }
 
 /// <summary>A two-state control flipped by clicks.</summary>

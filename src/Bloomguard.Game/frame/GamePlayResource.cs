@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Numerics;
+using Bloomguard.Engine;
+using Ventrel.Tools;
+
+namespace Bloomguard.Game;
+
+/// <summary>
+/// The configuration service: survives the splash scene, owns the configuration records and derived
+/// tables for the whole run (its configuration half), and holds the shared scene assets.
+/// </summary>
+public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
+{
+    public const string TAG = "GPR";
+
+    // ---- asset registry (set by the scene, never changed by code) ----
+    public Template? PfPlant;
+    public Template? PfEnemy;
+    public Template? PfSpawnableItem;
+    public List<Template> PfBGChapters = new();
+    public string MtGrey = "Grey", MtGrey2 = "Grey2";
+    public string MtFreeze = "Freeze", MtGlow = "Glow", MtSnow = "Snow";
+    public List<SkeletonData> SkeDataAssetsPlant = new();
+    public List<SkeletonData> SkeDataAssetsEnemy = new();
+    public List<SkeletonData> SkeDataAssetsPot = new();
+    public List<string> SrIconPlant = new();
+    public List<string> SrBullet = new();
+    public Template? GOGlowTileUI;
+    public Template? PfTextGold;
+    public Template? PfClockProcess;
+    public Template? PfLoading;
+    public Template? GOEffectMerge;
+    public Template? GOEffectDie;
+    public Template? GOImpact, GOResourceFly;
+
+    /// <summary>Set once the cloud-service dependency check has reported.</summary>
+    public volatile bool CheckDependenciesDone;
+
+    protected override void Awake()
+    {
+        var existing = Runtime.Current.FindGameObjectsWithTag(TAG);
+        if (existing.Count > 1)
+        {
+            // A second splash: the first service keeps its configuration; this one goes.
+            foreach (var go in existing)
+                if (go != GameObject && go.GetComponent<GamePlayResource>() is { } older) _instance = older;
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        base.Awake();
+        GameObject.DontDestroyOnLoad(GameObject);
+        LoadFirebaseDefault();
+    }
+
+    protected override void Start()
+    {
+        if (_instance != this) return;
+        StartCoroutine(StartRoutine());
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        Runtime.Current.TargetFrameRate = 60;
+        SelectStartLanguage();
+        var queue = Runtime.Current.MainThread;
+        PlatformServices.Current.Dependencies.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        {
+            // Any thread: only hand over to the main thread.
+            var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            queue.Enqueue(() => OnDependenciesChecked(status));
+        }, TaskScheduler.Default);
+        while (!CheckDependenciesDone) yield return null;
+    }
+
+    private void OnDependenciesChecked(DependencyStatus status)
+    {
+        if (status != DependencyStatus.Available)
+            Log.Error($"Could not resolve all Firebase dependencies: {status}");
+        CheckDependenciesDone = true;
+        NotificationController.Instance.AttachPushHandlers();
+        FetchDataAsync();
+    }
+
+    /// <summary>Language chosen at start: English.</summary>
+    private static void SelectStartLanguage() => LanguageSelection.Current = "en";
+
+    /// <summary>
+    /// Spawns through the pool, optionally under a parent, and returns it to the pool after
+    /// <paramref name="lifetime"/> real seconds (the time scale does not stretch it).
+    /// </summary>
+    public GameObject SpawnSomething(Template template, Vector3 position, float rotation, float lifetime, Transform? parent = null, bool resetPosition = false)
+    {
+        var obj = SmartPool.Instance.Spawn(template, position, rotation);
+        if (parent != null) obj.Transform.SetParent(parent, true);
+        if (resetPosition)
+        {
+            obj.Transform.LocalPosition = Vector3.Zero;
+            obj.Transform.LocalScale = Vector3.One;
+        }
+        Tweens.DelayedCall(lifetime, () =>
+        {
+            if (!obj.IsDestroyed) SmartPool.Instance.Despawn(obj);
+        });
+        return obj;
+    }
+
+    /// <summary>Start-up preload of the pooled effect folders.</summary>
+    public void InstantiteSpawPrefabs()
+    {
+        var pool = SmartPool.Instance;
+        pool.PreloadResource("Bullets/Player/Bullet_Ashe", 5);
+        pool.PreloadResource("Effect/DashEnd", 1);
+        pool.PreloadResource("Effect/DashStart", 1);
+        pool.PreloadResource("Effect/DropInWater", 1);
+        pool.PreloadResource("Effect/IngameItem", 1);
+    }
+}
+
+/// <summary>The language code in force; the language service reads it when it starts.</summary>
+public static class LanguageSelection
+{
+    public static string Current { get; set; } = "en";
+}

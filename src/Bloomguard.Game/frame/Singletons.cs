@@ -1,0 +1,138 @@
+using Bloomguard.Engine;
+
+namespace Bloomguard.Game
+{
+    /// <summary>
+    /// Base of the scene services. The lookup never fails: an empty slot is filled from the loaded
+    /// scenes, or by a fresh holder object when the scene lacks the service.
+    /// </summary>
+    public abstract class SingletonCore<T> : BehaviourCore where T : Behaviour, new()
+    {
+        protected static T? _instance;
+
+        public static T Instance
+        {
+            get
+            {
+                if (_instance == null || _instance.IsDestroyed)
+                {
+                    _instance = Runtime.Current.FindObjectOfType<T>();
+                    if (_instance == null)
+                    {
+                        var holder = new GameObject(typeof(T).Name);
+                        _instance = holder.AddComponent<T>();
+                    }
+                }
+                return _instance;
+            }
+        }
+
+        /// <summary>True when a live instance is in the slot (no lookup, nothing created).</summary>
+        public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
+
+        protected override void Awake()
+        {
+            _instance = this as T;
+        }
+    }
+}
+
+namespace Ventrel.Tools
+{
+    using Bloomguard.Engine;
+
+    /// <summary>The toolkit's plain singleton (the object pool uses it).</summary>
+    public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
+    {
+        protected static T? _instance;
+
+        public static T Instance
+        {
+            get
+            {
+                if (_instance == null || _instance.IsDestroyed)
+                {
+                    _instance = Runtime.Current.FindObjectOfType<T>();
+                    if (_instance == null) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
+                }
+                return _instance;
+            }
+        }
+
+        protected override void Awake()
+        {
+            _instance = this as T;
+        }
+    }
+
+    /// <summary>A singleton that survives scene loads; a later duplicate destroys itself.</summary>
+    public abstract class PersistentSingleton<T> : Behaviour where T : Behaviour, new()
+    {
+        protected static T? _instance;
+        protected bool _enabled;
+
+        public static T Instance
+        {
+            get
+            {
+                if (_instance == null || _instance.IsDestroyed)
+                {
+                    _instance = Runtime.Current.FindObjectOfType<T>();
+                    if (_instance == null) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
+                }
+                return _instance;
+            }
+        }
+
+        protected override void Awake()
+        {
+            if (_instance == null || _instance.IsDestroyed)
+            {
+                _instance = this as T;
+                GameObject.DontDestroyOnLoad(GameObject);
+                _enabled = true;
+            }
+            else if (_instance != this)
+            {
+                GameObject.Destroy(GameObject);
+            }
+        }
+    }
+
+    /// <summary>A surviving singleton where the newest instance wins and older ones are destroyed.</summary>
+    public abstract class PersistentHumbleSingleton<T> : Behaviour where T : PersistentHumbleSingleton<T>, new()
+    {
+        /// <summary>Engine hide flags of a holder that is hidden and never saved.</summary>
+        public const int HideAndDontSave = 61;
+
+        protected static T? _instance;
+        public float InitializationTime;
+
+        public static T Instance
+        {
+            get
+            {
+                if (_instance == null || _instance.IsDestroyed)
+                {
+                    _instance = Runtime.Current.FindObjectOfType<T>();
+                    if (_instance == null)
+                    {
+                        var holder = new GameObject(typeof(T).Name) { HideFlags = HideAndDontSave };
+                        _instance = holder.AddComponent<T>();
+                    }
+                }
+                return _instance;
+            }
+        }
+
+        protected override void Awake()
+        {
+            InitializationTime = Time.RealTime;
+            GameObject.DontDestroyOnLoad(GameObject);
+            foreach (var other in Runtime.Current.FindObjectsOfType<T>())
+                if (other != this && other.InitializationTime < InitializationTime)
+                    GameObject.Destroy(other.GameObject);
+            if (_instance == null || _instance.IsDestroyed) _instance = this as T;
+        }
+    }
+}

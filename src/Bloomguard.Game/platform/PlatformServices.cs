@@ -1,0 +1,15 @@
+namespace Bloomguard.Game;
+
+/// <summary>
+/// The platform services the game talks to, wired by the host (desktop or tests). One set is in force
+/// for the running game.
+/// </summary>
+public sealed class PlatformServices
+{
+    public GameSettings Settings { get; init; } = new();
+    public ICloudDependencyCheck Dependencies { get; init; } = new LocalDependencyCheck();
+    public IRemoteConfigService RemoteConfig { get; init; } = new NoRemoteConfig();
+    public INetworkProbe Network { get; init; } = new NoNetworkProbe();
+
+    public static PlatformServices Current { get; set; } = new();
+}

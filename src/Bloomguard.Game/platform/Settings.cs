@@ -1,0 +1,54 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Bloomguard.Engine;
+
+namespace Bloomguard.Game;
+
+/// <summary>
+/// Every value the game treats as a setting, read from settings.json in the data folder. The built-in
+/// values are safe: empty addresses and keys mean the feature stays off.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>HTTPS base address of the telemetry and gift-code server.</summary>
+    [JsonPropertyName("telemetryServer")] public string TelemetryServer { get; set; } = "";
+    /// <summary>Application identifier sent to the telemetry server (24 hex digits).</summary>
+    [JsonPropertyName("applicationId")] public string ApplicationId { get; set; } = "";
+    /// <summary>Support mail address.</summary>
+    [JsonPropertyName("supportAddress")] public string SupportAddress { get; set; } = "";
+    /// <summary>Store page opened by the rate button.</summary>
+    [JsonPropertyName("storePageAddress")] public string StorePageAddress { get; set; } = "";
+    /// <summary>Address the connectivity probe fetches; empty means offline.</summary>
+    [JsonPropertyName("probeAddress")] public string ProbeAddress { get; set; } = "";
+    /// <summary>Advert mediation application key (8 hex digits).</summary>
+    [JsonPropertyName("advertKey")] public string AdvertKey { get; set; } = "";
+    /// <summary>Remote configuration source: an http(s) URL answering one JSON object, or a file path.</summary>
+    [JsonPropertyName("remoteConfigSource")] public string RemoteConfigSource { get; set; } = "";
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    /// <summary>Reads the settings file; a missing or broken file gives the built-in values, with a log line.</summary>
+    public static GameSettings Load(string? dataDir)
+    {
+        if (dataDir == null) return new GameSettings();
+        var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path))
+        {
+            Log.Info($"No settings file at {path}; using built-in settings.");
+            return new GameSettings();
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path)) ?? new GameSettings();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings file {path} could not be read ({e.Message}); using built-in settings.");
+            return new GameSettings();
+        }
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using Bloomguard.Engine;
+
+namespace Bloomguard.Game;
+
+/// <summary>
+/// The splash: waits (within fixed limits) for the configuration, connectivity and adverts while the
+/// bar fills, then loads "Gameplay" asynchronously.
+/// </summary>
+public sealed class SplashLoader : BehaviourCore
+{
+    public const string GameplayScene = "Gameplay";
+
+    public Image? Prg;
+    public Label? Txt;
+    public Label? TxtVer;
+    public CanvasScaler? CanvasScaler;
+    public bool hasInternet;
+
+    /// <summary>Screen size in pixels, given by the host (the reference size headless).</summary>
+    public static System.Numerics.Vector2 ScreenSize = Canvas.ReferenceResolution;
+
+    protected override void Start() => StartCoroutine(Splash());
+
+    private IEnumerator Splash()
+    {
+        if (ScreenSize.X / ScreenSize.Y >= 0.6f && CanvasScaler != null) CanvasScaler.MatchWidthOrHeight = 1;
+        if (TxtVer != null) TxtVer.Text = "Ver " + Runtime.Current.Device.AppVersion;
+        StartCoroutine(Caption());
+
+        float a = 0;
+        while (!gpr.DataLoaded && a < 3f)
+        {
+            a += Time.DeltaTime;
+            yield return null;
+        }
+        if (!gpr.DataLoaded) gpr.SyncRemoteData(true);
+        Log.Info("---unlock slot cost length: " + gpr.UnlockSlotCostLength);
+
+        bool online = false;
+        if (Runtime.Current.Device.Reachability != NetworkReachability.NotReachable)
+        {
+            bool done = false;
+            StartCoroutine(CheckInternetConnection(ok => { online = ok; done = true; }));
+            while (!done) yield return null;
+        }
+
+        if (online)
+        {
+            float b = 0;
+            while (!AdsManager.Instance.IsReady && b < 10f)
+            {
+                AddFill(0.7f * Time.DeltaTime / 5f);
+                b += Time.DeltaTime;
+                yield return null;
+            }
+        }
+        else
+        {
+            float b = 0;
+            while (b < 2f)
+            {
+                AddFill(0.7f * Time.DeltaTime / 2f);
+                b += Time.DeltaTime;
+                yield return null;
+            }
+        }
+
+        float c = 0;
+        while (!gpr.HasPlantTable && c < 2f)
+        {
+            c += Time.DeltaTime;
+            yield return null;
+        }
+
+        var op = Runtime.Current.Scenes.LoadSceneAsync(GameplayScene);
+        float f0 = Prg?.FillAmount ?? 0;
+        while (!op.IsDone)
+        {
+            SetFill(f0 + op.Progress);
+            yield return null;
+        }
+    }
+
+    private void AddFill(float amount) => SetFill((Prg?.FillAmount ?? 0) + amount);
+
+    private void SetFill(float value)
+    {
+        if (Prg != null) Prg.FillAmount = Math.Clamp(value, 0, 1);
+    }
+
+    private IEnumerator Caption()
+    {
+        string[] dots = { ".", ". .", ". . ." };
+        var wait = new WaitForSeconds(0.3f);
+        for (int i = 0; ; i = (i + 1) % dots.Length)
+        {
+            if (Txt != null) Txt.Text = string.Format("LOADING{0}", dots[i]);
+            yield return wait;
+        }
+    }
+
+    /// <summary>Probes the configured address with a 1 s timeout and reports whether it answered.</summary>
+    public IEnumerator CheckInternetConnection(Action<bool> callback)
+    {
+        var task = PlatformServices.Current.Network.ProbeAsync(PlatformServices.Current.Settings.ProbeAddress, TimeSpan.FromSeconds(1));
+        while (!task.IsCompleted) yield return null;
+        hasInternet = task.IsCompletedSuccessfully && task.Result;
+        callback(hasInternet);
+    }
+}
