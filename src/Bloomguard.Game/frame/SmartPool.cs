@@ -53,8 +53,9 @@ namespace Ventrel.Tools
                 }
             }
 
-            foreach (var c in obj.Components)
-                if (c is ISpawnable s) { s.OnSpawn(); break; }
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is ISpawnable s) { s.OnSpawn(); break; }
 
             obj.Transform.SetParent(null);
             obj.Transform.Position = position;

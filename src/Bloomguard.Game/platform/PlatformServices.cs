@@ -10,6 +10,7 @@ public sealed class PlatformServices
     public ICloudDependencyCheck Dependencies { get; init; } = new LocalDependencyCheck();
     public IRemoteConfigService RemoteConfig { get; init; } = new NoRemoteConfig();
     public INetworkProbe Network { get; init; } = new NoNetworkProbe();
+    public IAudioOutput Audio { get; init; } = new SilentAudio();
 
     public static PlatformServices Current { get; set; } = new();
 }
