@@ -32,6 +32,7 @@ public static class GameApp
         {
             Settings = settings,
             Network = new HttpNetworkProbe(),
+            RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfigSource, options.Clock, options.DataDir),
         };
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);

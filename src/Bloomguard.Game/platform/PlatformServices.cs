@@ -8,7 +8,7 @@ public sealed class PlatformServices
 {
     public GameSettings Settings { get; init; } = new();
     public ICloudDependencyCheck Dependencies { get; init; } = new LocalDependencyCheck();
-    public IRemoteConfigService RemoteConfig { get; init; } = new NoRemoteConfig();
+    public IRemoteConfigService RemoteConfig { get; init; } = new DesktopRemoteConfig("");
     public INetworkProbe Network { get; init; } = new NoNetworkProbe();
     public IAudioOutput Audio { get; init; } = new SilentAudio();
 

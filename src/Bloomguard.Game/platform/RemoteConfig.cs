@@ -1,15 +1,145 @@
+using System.Text.Json;
+using Bloomguard.Engine;
+
 namespace Bloomguard.Game;
 
-/// <summary>Key → JSON-text values with registered defaults, fetched from a remote source.</summary>
+public enum LastFetchStatus { Success, Failure, Pending }
+
+public enum FetchFailureReason { Invalid, Throttled, Error }
+
+/// <summary>What the service knows about its last fetch.</summary>
+public readonly record struct RemoteConfigInfo(
+    LastFetchStatus LastFetchStatus,
+    FetchFailureReason LastFetchFailureReason,
+    DateTime FetchTime,
+    DateTime ThrottledEndTime);
+
+/// <summary>
+/// Key → JSON-text values with registered defaults, fetched from a remote source. Fetches complete on
+/// any thread; callers hand the completion to the main thread.
+/// </summary>
 public interface IRemoteConfigService
 {
     void SetDefaults(IReadOnlyDictionary<string, string> defaults);
     Task FetchAsync(TimeSpan cacheExpiration);
+    RemoteConfigInfo Info { get; }
+    /// <summary>Makes the last fetched values current; false when nothing new was fetched.</summary>
+    bool Activate();
+    /// <summary>The activated value of the key, else its registered default, else the empty text.</summary>
+    string GetString(string key);
 }
 
-/// <summary>No source configured: every fetch fails at once.</summary>
-public sealed class NoRemoteConfig : IRemoteConfigService
+/// <summary>
+/// Desktop remote configuration: one JSON object of key → value from an http(s) URL or a file. A string
+/// value is taken as the document text; any other JSON value stands for its own text. With no source
+/// configured every fetch fails at once and the built-in documents rule.
+/// </summary>
+public sealed class DesktopRemoteConfig : IRemoteConfigService
 {
-    public void SetDefaults(IReadOnlyDictionary<string, string> defaults) { }
-    public Task FetchAsync(TimeSpan cacheExpiration) => Task.FromException(new InvalidOperationException("No remote configuration source is set."));
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly string _source;
+    private readonly IClock _clock;
+    private readonly string? _baseDir;
+    private readonly object _gate = new();
+    private Dictionary<string, string> _defaults = new();
+    private Dictionary<string, string> _active = new();
+    private Dictionary<string, string>? _fetched;
+    private RemoteConfigInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
+
+    /// <param name="source">An http(s) URL, a file URI or a file path; empty for none.</param>
+    /// <param name="baseDir">Folder that relative file paths are read from (the data folder).</param>
+    public DesktopRemoteConfig(string source, IClock? clock = null, string? baseDir = null)
+    {
+        _source = source?.Trim() ?? "";
+        _clock = clock ?? new SystemClock();
+        _baseDir = baseDir;
+    }
+
+    public RemoteConfigInfo Info
+    {
+        get { lock (_gate) return _info; }
+    }
+
+    public void SetDefaults(IReadOnlyDictionary<string, string> defaults)
+    {
+        lock (_gate) _defaults = new Dictionary<string, string>(defaults);
+    }
+
+    public bool Activate()
+    {
+        lock (_gate)
+        {
+            if (_fetched == null) return false;
+            _active = _fetched;
+            _fetched = null;
+            return true;
+        }
+    }
+
+    public string GetString(string key)
+    {
+        lock (_gate)
+            return _active.TryGetValue(key, out var v) ? v : _defaults.TryGetValue(key, out var d) ? d : "";
+    }
+
+    public async Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        // Every fetch reads the source afresh, so any cache expiration is met.
+        if (_source.Length == 0)
+        {
+            Fail();
+            throw new InvalidOperationException("No remote configuration source is set.");
+        }
+        try
+        {
+            var text = IsHttp(_source) ? await GetAsync(_source).ConfigureAwait(false) : await File.ReadAllTextAsync(FilePath()).ConfigureAwait(false);
+            var values = ParseValues(text);
+            lock (_gate)
+            {
+                _fetched = values;
+                _info = new RemoteConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, _clock.Now, DateTime.MinValue);
+            }
+        }
+        catch (Exception)
+        {
+            Fail();
+            throw;
+        }
+    }
+
+    private void Fail()
+    {
+        lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
+    }
+
+    private static bool IsHttp(string s) =>
+        s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private string FilePath()
+    {
+        if (Uri.TryCreate(_source, UriKind.Absolute, out var uri) && uri.IsFile) return uri.LocalPath;
+        return _baseDir != null && !Path.IsPathRooted(_source) ? Path.Combine(_baseDir, _source) : _source;
+    }
+
+    private static async Task<string> GetAsync(string url)
+    {
+        using var cts = new CancellationTokenSource(RequestTimeout);
+        using var response = await Http.GetAsync(url, cts.Token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+    }
+
+    /// <exception cref="JsonException">The text is not one JSON object.</exception>
+    public static Dictionary<string, string> ParseValues(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"expected one JSON object, found {doc.RootElement.ValueKind}");
+        var values = new Dictionary<string, string>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+            values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        return values;
+    }
 }
