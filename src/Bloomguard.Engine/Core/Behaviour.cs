@@ -12,6 +12,7 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
 
     internal bool Awoken;
+    internal bool WakeDeferred; // waiting for the template or scene being built to finish
     internal bool Started;
     internal bool IsRunning; // counted as enabled and active by the runtime
     internal int UpdateSlot = -1;
@@ -24,7 +25,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Runtime.Current.OnEnabledChanged(this);
+            // Not attached yet: adding it to an object applies the flag.
+            GameObject?.Runtime.OnEnabledChanged(this);
         }
     }
 

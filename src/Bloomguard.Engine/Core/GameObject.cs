@@ -6,13 +6,16 @@ namespace Bloomguard.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = new();
+    private readonly Runtime _runtime;
     private bool _activeSelf = true;
+    private bool _destroyed;
 
     public GameObject(string name = "GameObject", Scene? scene = null)
     {
         Name = name;
+        _runtime = Runtime.Current;
         Transform = new Transform(this);
-        Scene = scene ?? Runtime.Current.Scenes.ActiveScene;
+        Scene = scene ?? _runtime.Scenes.ActiveScene;
         Scene.AddRoot(this);
         ActiveInHierarchy = true;
     }
@@ -25,9 +28,12 @@ public sealed class GameObject
     public Scene Scene { get; private set; }
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; }
-    public bool IsDestroyed { get; private set; }
-    internal bool DestroyPending { get; set; }
+    /// <summary>True once destroyed, and for every object of a runtime that has been disposed.</summary>
+    public bool IsDestroyed => _destroyed || _runtime.IsDisposed;
+    /// <summary>Destroy was asked for; the object goes at the end of the frame.</summary>
+    public bool DestroyPending { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
+    internal Runtime Runtime => _runtime;
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -37,7 +43,7 @@ public sealed class GameObject
         component.GameObject = this;
         _components.Add(component);
         component.OnAttached();
-        if (component is Behaviour b) Runtime.Current.OnBehaviourAdded(b);
+        if (component is Behaviour b) _runtime.OnBehaviourAdded(b);
         return component;
     }
 
@@ -63,9 +69,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -75,7 +82,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(into);
-        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(into, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -109,23 +117,26 @@ public sealed class GameObject
         ActiveInHierarchy = active;
         // Parents wake before children; children disable before their parents finish.
         if (active) NotifyComponents(true);
-        foreach (var child in Transform.Children)
+        // Callbacks may add or move children, or flip this object back: index the live list and
+        // stop as soon as this object no longer has the state being spread.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount && ActiveInHierarchy == active; i++)
         {
-            var go = child.GameObject;
+            var go = t.GetChild(i).GameObject;
             if (go._activeSelf) go.PropagateActive(active);
         }
-        if (!active) NotifyComponents(false);
+        if (!active && !ActiveInHierarchy) NotifyComponents(false);
     }
 
     private void NotifyComponents(bool active)
     {
         // Copy: callbacks may add components.
         var count = _components.Count;
-        for (int i = 0; i < count && i < _components.Count; i++)
+        for (int i = 0; i < count && i < _components.Count && ActiveInHierarchy == active; i++)
         {
             var c = _components[i];
             c.OnHierarchyActiveChanged(active);
-            if (c is Behaviour b) Runtime.Current.OnHierarchyActiveChanged(b, active);
+            if (c is Behaviour b) _runtime.OnHierarchyActiveChanged(b, active);
         }
     }
 
@@ -133,20 +144,23 @@ public sealed class GameObject
     {
         if (Scene == scene) return;
         Scene = scene;
-        foreach (var child in Transform.Children) child.GameObject.MoveToScene(scene);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.MoveToScene(scene);
     }
 
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.MarkDestroyed();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.MarkDestroyed();
         if (ActiveInHierarchy) PropagateActive(false);
-        foreach (var c in _components)
+        for (int i = 0; i < _components.Count; i++)
         {
+            var c = _components[i];
             c.OnObjectDestroyed();
-            if (c is Behaviour b) Runtime.Current.OnBehaviourDestroyed(b);
+            if (c is Behaviour b) _runtime.OnBehaviourDestroyed(b);
         }
-        IsDestroyed = true;
+        _destroyed = true;
     }
 
     internal void DetachForDestroy()
@@ -160,11 +174,21 @@ public sealed class GameObject
     /// <summary>Builds a fresh object from a template and places it.</summary>
     public static GameObject Instantiate(Template template, Vector3 position, float rotation = 0, Transform? parent = null)
     {
-        var go = template.Create();
-        if (parent != null) go.Transform.SetParent(parent, false);
-        go.Transform.Position = position;
-        go.Transform.Rotation = rotation;
-        return go;
+        // Placed before it wakes, so Awake and OnEnable see where it is.
+        var runtime = Runtime.Current;
+        runtime.BeginDeferredWake();
+        try
+        {
+            var go = template.Create();
+            if (parent != null) go.Transform.SetParent(parent, false);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+            return go;
+        }
+        finally
+        {
+            runtime.EndDeferredWake();
+        }
     }
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
@@ -172,7 +196,7 @@ public sealed class GameObject
     {
         if (go == null || go.IsDestroyed || go.DestroyPending) return;
         go.DestroyPending = true;
-        Runtime.Current.QueueDestroy(go);
+        go._runtime.QueueDestroy(go);
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
@@ -180,7 +204,7 @@ public sealed class GameObject
     {
         var root = go.Transform;
         while (root.Parent != null) root = root.Parent;
-        var persistent = Runtime.Current.Scenes.PersistentScene;
+        var persistent = go._runtime.Scenes.PersistentScene;
         if (root.GameObject.Scene == persistent) return;
         root.GameObject.Scene.RemoveRoot(root.GameObject);
         root.GameObject.MoveToScene(persistent);

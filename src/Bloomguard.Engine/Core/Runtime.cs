@@ -27,6 +27,9 @@ public sealed class Runtime : IDisposable
     private readonly List<Behaviour> _startPending = new();
     private readonly List<GameObject> _destroyQueue = new();
     private int _holes;
+    private int _wakeDeferral;
+    private bool _wakingDeferred;
+    private readonly List<Behaviour> _deferredWake = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool late, bool fixedUpdate)> Overrides = new();
 
     public Runtime(RuntimeOptions? options = null)
@@ -73,6 +76,8 @@ public sealed class Runtime : IDisposable
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool HasQuit { get; private set; }
+    /// <summary>Set by <see cref="Dispose"/>; objects of a disposed runtime count as destroyed.</summary>
+    public bool IsDisposed { get; private set; }
 
     /// <summary>Raised when game code asks to open a URL; the host decides how.</summary>
     public event Action<string>? OpenUrlRequested;
@@ -90,10 +95,19 @@ public sealed class Runtime : IDisposable
         MainThread.Drain();
         Time.Advance(realDelta);
 
-        while (Time.FixedAccumulator >= FrameTime.FixedStep)
+        // Start comes before a behaviour's first fixed step as well as its first update.
+        RunStarts();
+        if (Time.FixedAccumulator >= FrameTime.FixedStep)
         {
-            Time.FixedAccumulator -= FrameTime.FixedStep;
-            ForEachRunning(Phase.Fixed);
+            // Inside FixedUpdate the frame's delta is the fixed step, so per-step motion is right.
+            float frameDelta = Time.DeltaTime;
+            Time.DeltaTime = FrameTime.FixedStep;
+            while (Time.FixedAccumulator >= FrameTime.FixedStep)
+            {
+                Time.FixedAccumulator -= FrameTime.FixedStep;
+                ForEachRunning(Phase.Fixed);
+            }
+            Time.DeltaTime = frameDelta;
         }
 
         Input.Process();
@@ -180,6 +194,11 @@ public sealed class Runtime : IDisposable
         {
             if (!b.Awoken)
             {
+                if (_wakeDeferral > 0)
+                {
+                    if (!b.WakeDeferred) { b.WakeDeferred = true; _deferredWake.Add(b); }
+                    return;
+                }
                 b.Awoken = true;
                 Guard(b, "Awake", static x => x.CallAwake());
                 // Awake may have deactivated or destroyed the object.
@@ -191,6 +210,34 @@ public sealed class Runtime : IDisposable
         {
             if (b.IsRunning) Disable(b);
             Routines.StopAll(b);
+        }
+    }
+
+    /// <summary>
+    /// While a template or a scene is being built, behaviours do not wake: they wake together when the
+    /// build is done, so Awake and OnEnable see the configured object, and parts the build left
+    /// inactive do not wake at all.
+    /// </summary>
+    internal void BeginDeferredWake() => _wakeDeferral++;
+
+    internal void EndDeferredWake()
+    {
+        if (--_wakeDeferral > 0 || _wakingDeferred) return; // a running pass picks up what was added
+        _wakingDeferred = true;
+        try
+        {
+            for (int i = 0; i < _deferredWake.Count; i++)
+            {
+                var b = _deferredWake[i];
+                if (!b.WakeDeferred) continue;
+                b.WakeDeferred = false;
+                if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy) OnHierarchyActiveChanged(b, true);
+            }
+        }
+        finally
+        {
+            _deferredWake.Clear();
+            _wakingDeferred = false;
         }
     }
 
@@ -313,6 +360,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        IsDisposed = true;
         Log.Dispose();
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;

@@ -35,7 +35,10 @@ public sealed class SceneManager
 
         var scene = new Scene(name);
         ActiveScene = scene;
-        build(scene);
+        // The scene's objects wake once all of them exist, as a loaded scene's would.
+        _runtime.BeginDeferredWake();
+        try { build(scene); }
+        finally { _runtime.EndDeferredWake(); }
         SceneLoaded?.Invoke(scene);
     }
 

@@ -16,11 +16,21 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>Builds the object; its behaviours wake once it is complete (see <see cref="Runtime"/>).</summary>
     public GameObject Create()
     {
-        var go = _build();
-        go.Name = Name;
-        return go;
+        var runtime = Runtime.Current;
+        runtime.BeginDeferredWake();
+        try
+        {
+            var go = _build();
+            go.Name = Name;
+            return go;
+        }
+        finally
+        {
+            runtime.EndDeferredWake();
+        }
     }
 
     public override string ToString() => Name;
