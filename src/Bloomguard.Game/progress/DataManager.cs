@@ -2,11 +2,44 @@ using Bloomguard.Engine;
 
 namespace Bloomguard.Game;
 
-/// <summary>Owner of the player record. The record, its store and its properties come with the progress code.</summary>
+/// <summary>
+/// Owner of the player record: loads it (or creates the first-run record), keeps it in the preference
+/// store, and wraps the most used fields in properties that notify and save.
+/// </summary>
 public sealed partial class DataManager : SingletonCore<DataManager>
 {
-    /// <summary>True once the board and the HUD have both been started from the record.</summary>
+    /// <summary>The live record; other services read and write its fields directly.</summary>
+    public GameData GD = new();
+
+    public event Action? OnGoldChange;
+    public event Action? OnGemChange;
+    public event Action? OnHighestPlantLevelChange;
+    public event Action? OnTimeAngryChange;
+    public event Action? OnTimeFastGenChange;
+    public event Action? OnTimeDoubleRichChange;
+    public event Action? OnTimeAutoMergeChange;
+    public event Action? OnTimeSlowDownChange;
+
+    /// <summary>A stored record was loaded: the HUD start pays the time away.</summary>
+    public bool CheckCalcOfflineTime;
+    /// <summary>Seconds between the stored record's last save and its load.</summary>
+    public double OfflineSeconds;
+    /// <summary>True once the board and the HUD have both been started from the record; saving waits for it.</summary>
     public bool DataLoaded;
+    /// <summary>The first resume notification after launch has been seen.</summary>
+    public bool FirstLoad;
+
+    /// <summary>Slots of the board; <see cref="GameData.GridPlant"/> has one entry each.</summary>
+    public const int SlotCount = GameData.Slots;
+    public const int LockOutSeconds = 300;
+
+    private static DateTime Now => Runtime.Current.Clock.Now;
+    private static int Today => Now.DayOfYear;
+
+    // Hooks for the services that come with later features; a missing implementation does nothing.
+    partial void GenerateDailyMission();
+    partial void InitSocialLogin();
+    partial void SetUserProperty(string name, string value);
 
     protected override void Start()
     {
@@ -15,10 +48,221 @@ public sealed partial class DataManager : SingletonCore<DataManager>
         Log.Info("load data datamanager");
     }
 
+    // ---------------- properties ----------------
+
+    public double Gold
+    {
+        get => GD.Gold;
+        set { GD.Gold = value; OnGoldChange?.Invoke(); }
+    }
+
+    public int Gem
+    {
+        get => GD.Gem;
+        set { GD.Gem = value; OnGemChange?.Invoke(); Save(false); }
+    }
+
+    public int HighestPlantLevel
+    {
+        get => GD.HighestPlantLevel;
+        set { GD.HighestPlantLevel = value; OnHighestPlantLevelChange?.Invoke(); Save(false); }
+    }
+
+    /// <summary>Never above the last stage.</summary>
+    public int CurrentStage
+    {
+        get => GD.CurrentStage;
+        set { GD.CurrentStage = value >= 80 ? 79 : value; Save(false); }
+    }
+
+    public int DronePlantBought { get => GD.DronePlantBought; set => GD.DronePlantBought = value; }
+    public DateTime TimeOffline { get => GD.TimeOffline; set => GD.TimeOffline = value; }
+
+    public int TimeAngry { get => GD.TimeAngry; set { GD.TimeAngry = value; OnTimeAngryChange?.Invoke(); } }
+    public int TimeFastGen { get => GD.TimeFastGen; set { GD.TimeFastGen = value; OnTimeFastGenChange?.Invoke(); } }
+    public int TimeDoubleRich { get => GD.TimeDoubleRich; set { GD.TimeDoubleRich = value; OnTimeDoubleRichChange?.Invoke(); } }
+    public int TimeAutoMerge { get => GD.TimeAutoMerge; set { GD.TimeAutoMerge = value; OnTimeAutoMergeChange?.Invoke(); } }
+    public int TimeSlowDown { get => GD.TimeSlowDown; set { GD.TimeSlowDown = value; OnTimeSlowDownChange?.Invoke(); } }
+
+    /// <summary>Setting it runs the new-day reset first when today is another day of the year.</summary>
+    public int LastOnlineDay
+    {
+        get => GD.LastOnlineDay;
+        set
+        {
+            if (Today != GD.LastOnlineDay) NewDay();
+            GD.LastOnlineDay = value;
+        }
+    }
+
+    public int BoostAngry { get => GD.BoostAngry; set { GD.BoostAngry = value; Save(false); } }
+    public int BoostFastGen { get => GD.BoostFastGen; set { GD.BoostFastGen = value; Save(false); } }
+    public int BoostDoubleRich { get => GD.BoostDoubleRich; set { GD.BoostDoubleRich = value; Save(false); } }
+    public int BoostAutoMerge { get => GD.BoostAutoMerge; set { GD.BoostAutoMerge = value; Save(false); } }
+    public int BoostSlowDown { get => GD.BoostSlowDown; set { GD.BoostSlowDown = value; Save(false); } }
+
+    /// <summary>Reaching the cycle's maximum starts the free-gem lock-out.</summary>
+    public int CountWatchFreeGem
+    {
+        get => GD.CountWatchFreeGem;
+        set
+        {
+            GD.CountWatchFreeGem = value;
+            if (value == gpr.AdsConfig.MaxFreeGemAds) GD.TimeWatchFreeGem = LockOutSeconds;
+        }
+    }
+
+    public int CountWatchFreeGemMoneyTree
+    {
+        get => GD.CountWatchFreeGemMoneyTree;
+        set
+        {
+            GD.CountWatchFreeGemMoneyTree = value;
+            if (value == gpr.AdsConfig.MaxFreeGemAds) GD.TimeWatchFreeGemMoneyTree = LockOutSeconds;
+        }
+    }
+
+    public int TimeUnlockSlot { get => GD.TimeUnlockSlot; set => GD.TimeUnlockSlot = value; }
+    public int AutoPlantBornCount { get => GD.AutoPlantBornCount; set => GD.AutoPlantBornCount = value; }
+
+    // ---------------- load and save ----------------
+
+    /// <summary>Reads the stored record (or creates the first-run record) and starts the game.</summary>
     public void Load()
     {
+        var prefs = Runtime.Current.Prefs;
+        if (prefs.HasKey(Constants.PP_PLAYER_DATA))
+        {
+            Log.Info("Loading Data...");
+            var text = prefs.GetString(Constants.PP_PLAYER_DATA);
+            if (GameDataJson.TryDeserialize(text, out var gd, out var error))
+            {
+                GD = gd;
+                OfflineSeconds = (Now - GD.TimeOffline).TotalSeconds;
+                CheckCalcOfflineTime = true;
+                Migrate(GD);
+            }
+            else
+            {
+                // Keep the unreadable text beside the new record so nothing is lost.
+                var backup = $"{Constants.PP_PLAYER_DATA}_UNREADABLE_{Now:yyyyMMddHHmmss}";
+                prefs.SetString(backup, text);
+                prefs.Save();
+                Log.Error($"The stored player record could not be read ({error}); kept it under \"{backup}\" and started a new record.");
+                LoadDataDefault();
+            }
+        }
+        else
+        {
+            LoadDataDefault();
+        }
+
+        LastOnlineDay = Today;
+        if (GD.DailyMission.Count == 0) GenerateDailyMission();
+        InitSocialLogin();
         gpc.StartGameplay();
         uic.StartUI();
         DataLoaded = true;
+    }
+
+    /// <summary>
+    /// Brings an older record to the current shape: a 60-level record gains 20 levels; missing or
+    /// short parts are filled with fresh values so the game never indexes past them.
+    /// </summary>
+    public static void Migrate(GameData gd)
+    {
+        if (gd.PlantBuyCount is { Length: 60 })
+        {
+            gd.PlantBuyCount = [.. gd.PlantBuyCount, .. new int[20]];
+            gd.PlantVideoBuy = [.. gd.PlantVideoBuy ?? [], .. new bool[20]];
+        }
+
+        var repaired = new List<string>();
+        if (gd.GridPlant is not { Length: GameData.Slots })
+        {
+            var old = gd.GridPlant ?? [];
+            gd.GridPlant = Enumerable.Range(0, GameData.Slots).Select(i => i < old.Length ? old[i] : -1).ToArray();
+            repaired.Add(nameof(GameData.GridPlant));
+        }
+        if (gd.PlantBuyCount == null || gd.PlantBuyCount.Length < GameData.Levels)
+        {
+            gd.PlantBuyCount = [.. gd.PlantBuyCount ?? [], .. new int[GameData.Levels - (gd.PlantBuyCount?.Length ?? 0)]];
+            repaired.Add(nameof(GameData.PlantBuyCount));
+        }
+        if (gd.PlantVideoBuy == null || gd.PlantVideoBuy.Length < GameData.Levels)
+        {
+            gd.PlantVideoBuy = [.. gd.PlantVideoBuy ?? [], .. new bool[GameData.Levels - (gd.PlantVideoBuy?.Length ?? 0)]];
+            repaired.Add(nameof(GameData.PlantVideoBuy));
+        }
+        if (gd.DailyMission == null || gd.DailyMission.Contains(null!))
+        {
+            gd.DailyMission = gd.DailyMission?.Where(m => m != null).ToList() ?? [];
+            repaired.Add(nameof(GameData.DailyMission));
+        }
+        gd.Achievement ??= new AchievementPlayerData();
+        var a = gd.Achievement;
+        a.ProgressAchieGetPlant1 ??= new();
+        a.ProgressAchieGetPlant2 ??= new();
+        a.ProgressAchieGetPlant3 ??= new();
+        a.ProgressVictoryStage ??= new();
+        a.ProgressUnlockSlot ??= new();
+        a.ProgressKillMiniBoss ??= new();
+        a.ProgressCompleteDailyMission ??= new();
+        a.ProgressWatchVideoAds ??= new();
+        if (repaired.Count > 0) Log.Error("The stored player record had incomplete fields, filled with fresh values: " + string.Join(", ", repaired));
+    }
+
+    /// <summary>The first-run record: 400 gold and the slots that cost nothing open.</summary>
+    public void LoadDataDefault()
+    {
+        GD = new GameData { Gold = 400, Gem = 0 };
+        SetUserProperty("stage_user", "sg1_0");
+        var prices = gpr.UnlockSlotCost.Price;
+        int open = 0;
+        while (open < SlotCount && open < prices.Length && prices[open] <= 0) open++;
+        GD.SlotUnlockedCount = open;
+        GD.LastOnlineDay = Today;
+    }
+
+    /// <summary>
+    /// Writes the record to the store (nothing before the game has started). Leaving the app saves with
+    /// <paramref name="tut"/> set, which counts the first tutorial as done.
+    /// </summary>
+    public void Save(bool tut)
+    {
+        if (!DataLoaded) return;
+        GD.TimeOffline = Now;
+        if (tut && !GD.DoneHardTut) GD.DoneHardTut = true;
+        string text;
+        try
+        {
+            text = GameDataJson.Serialize(GD);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // The stored text stays as it was rather than being replaced by a broken one.
+            Log.Error($"The player record could not be written: {e.Message}");
+            return;
+        }
+        var prefs = Runtime.Current.Prefs;
+        prefs.SetString(Constants.PP_PLAYER_DATA, text);
+        prefs.Save();
+    }
+
+    /// <summary>The new-day reset: the video count restarts, a login reward is due, new missions.</summary>
+    public void NewDay()
+    {
+        GD.AdsShowCount = 0;
+        GD.CanShowLoginReward = true;
+        GenerateDailyMission();
+    }
+
+    /// <summary>
+    /// Stores the level standing on each slot (−1 = empty), as reported by <paramref name="levelOnSlot"/>
+    /// for slots 0–11 in order. Does not save.
+    /// </summary>
+    public void UpdateGridPlant(Func<int, int> levelOnSlot)
+    {
+        for (int i = 0; i < SlotCount; i++) GD.GridPlant[i] = levelOnSlot(i);
     }
 }

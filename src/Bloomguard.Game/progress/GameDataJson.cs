@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Bloomguard.Engine;
+
+namespace Bloomguard.Game;
+
+/// <summary>
+/// The stored form of the player record: fields by name in declaration order, doubles always with a
+/// decimal point or exponent, date-times as ISO 8601 local time with the UTC offset (the minimum
+/// date-time bare).
+/// </summary>
+public static class GameDataJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        Converters = { new RecordDoubleConverter(), new RecordDateTimeConverter() },
+    };
+
+    public static string Serialize(GameData gd) => JsonSerializer.Serialize(gd, Options);
+
+    /// <summary>Reads a stored record; false with the reason when the text is not one.</summary>
+    public static bool TryDeserialize(string text, out GameData gd, out string error)
+    {
+        try
+        {
+            gd = JsonSerializer.Deserialize<GameData>(text, Options) ?? throw new JsonException("the record is null");
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            gd = new GameData();
+            error = e.Message;
+            return false;
+        }
+    }
+}
+
+/// <summary>Doubles keep a decimal point when integral (400.0), so the text reads back as a double.</summary>
+public sealed class RecordDoubleConverter : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            // Non-finite values are written as names, which JSON numbers cannot hold.
+            return reader.GetString() switch
+            {
+                "NaN" => double.NaN,
+                "Infinity" => double.PositiveInfinity,
+                "-Infinity" => double.NegativeInfinity,
+                var s => throw new JsonException($"\"{s}\" is not a number"),
+            };
+        }
+        return reader.GetDouble();
+    }
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+    {
+        if (!double.IsFinite(value))
+        {
+            writer.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            return;
+        }
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        if (text.IndexOfAny(['.', 'E', 'e']) < 0) text += ".0";
+        writer.WriteRawValue(text, skipInputValidation: true);
+    }
+}
+
+/// <summary>
+/// Record date-times are local times of the game clock. Written with their UTC offset; read back into
+/// the game clock's current offset, so differences with the clock's now are exact.
+/// </summary>
+public sealed class RecordDateTimeConverter : JsonConverter<DateTime>
+{
+    private const string Minimum = "0001-01-01T00:00:00";
+
+    private static TimeSpan ClockOffset => Runtime.CurrentOrNull?.Clock.NowOffset.Offset ?? DateTimeOffset.Now.Offset;
+
+    public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var text = reader.GetString() ?? throw new JsonException("a date-time is null");
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed))
+            throw new JsonException($"\"{text}\" is not a date-time");
+        if (parsed.Kind == DateTimeKind.Unspecified) return parsed;
+        var withOffset = DateTimeOffset.Parse(text, CultureInfo.InvariantCulture);
+        return withOffset.ToOffset(ClockOffset).DateTime;
+    }
+
+    public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options)
+    {
+        if (value.Ticks == DateTime.MinValue.Ticks)
+        {
+            writer.WriteStringValue(Minimum);
+            return;
+        }
+        var offset = value.Kind switch
+        {
+            DateTimeKind.Utc => TimeSpan.Zero,
+            DateTimeKind.Local => TimeZoneInfo.Local.GetUtcOffset(value),
+            _ => ClockOffset,
+        };
+        var utcTicks = value.Ticks - offset.Ticks;
+        if (utcTicks < DateTime.MinValue.Ticks || utcTicks > DateTime.MaxValue.Ticks)
+        {
+            // Too close to the ends of the calendar to carry an offset.
+            writer.WriteStringValue(DateTime.SpecifyKind(value, DateTimeKind.Unspecified));
+            return;
+        }
+        writer.WriteStringValue(new DateTimeOffset(DateTime.SpecifyKind(value, DateTimeKind.Unspecified), offset));
+    }
+}
