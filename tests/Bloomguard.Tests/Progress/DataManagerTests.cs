@@ -1,0 +1,266 @@
+using System.Text.Json;
+using Bloomguard.Engine;
+using Bloomguard.Game;
+using Bloomguard.Tests.Harness;
+
+namespace Bloomguard.Tests.Progress;
+
+public class DataManagerTests
+{
+    private static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1));
+
+    /// <summary>A data folder whose preference store already holds the given strings.</summary>
+    private sealed class SeededFolder : IDisposable
+    {
+        public string Dir { get; } = Path.Combine(Path.GetTempPath(), "bloomguard-test-" + Guid.NewGuid().ToString("N"));
+
+        public SeededFolder(params (string Key, string Value)[] strings)
+        {
+            Directory.CreateDirectory(Dir);
+            var prefs = new PreferenceStore(Path.Combine(Dir, "prefs.json"));
+            foreach (var (k, v) in strings) prefs.SetString(k, v);
+            prefs.Save();
+        }
+
+        public GameHarness Harness() => new(dataDir: Dir, start: Start);
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A stored record as an earlier session of the game would have written it.</summary>
+    private static string Stored(Action<GameData> edit)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Clock = new ManualClock(Start), Log = new DebugLog(null, toStderr: false) });
+        var gd = new GameData { Gold = 1000, Gem = 12, SlotUnlockedCount = 6, LastOnlineDay = Start.DayOfYear, TimeOffline = Start.DateTime };
+        edit(gd);
+        return GameDataJson.Serialize(gd);
+    }
+
+    private static string? StoredOnDisk(string dir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        return doc.RootElement.GetProperty("strings").TryGetProperty(Constants.PP_PLAYER_DATA, out var v) ? v.GetString() : null;
+    }
+
+    [Fact]
+    public void First_run_gets_the_starting_record_written_at_the_first_save()
+    {
+        using var h = new GameHarness(start: Start);
+        h.StartGame();
+        var dm = DataManager.Instance;
+        var gd = dm.GD;
+        Assert.Equal((400.0, 0, 5, 0), (gd.Gold, gd.Gem, gd.SlotUnlockedCount, gd.CurrentStage));
+        Assert.Equal(Enumerable.Repeat(-1, 12), gd.GridPlant);
+        Assert.Equal(Start.DayOfYear, gd.LastOnlineDay);
+        Assert.False(gd.CanShowLoginReward); // no new-day reset on the first day
+        Assert.False(dm.CheckCalcOfflineTime);
+        Assert.True(h.Log.Contains("load data datamanager"));
+        Assert.False(h.Log.Contains("Loading Data..."));
+        Assert.False(h.Runtime.Prefs.HasKey(Constants.PP_PLAYER_DATA));
+
+        dm.Save(false);
+
+        var onDisk = StoredOnDisk(h.DataDir);
+        Assert.NotNull(onDisk);
+        Assert.False(File.Exists(Path.Combine(h.DataDir, "prefs.json.tmp")));
+        Assert.True(GameDataJson.TryDeserialize(onDisk!, out var back, out _));
+        Assert.Equal((400.0, 5, h.Clock.Now), (back.Gold, back.SlotUnlockedCount, back.TimeOffline));
+    }
+
+    [Fact]
+    public void A_stored_record_is_loaded_with_the_time_away()
+    {
+        var text = Stored(gd => { gd.TimeOffline = Start.DateTime.AddSeconds(-90); gd.CurrentStage = 20; gd.HighestPlantLevel = 20; });
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, text));
+        using var h = folder.Harness();
+        h.StartGame();
+        var dm = DataManager.Instance;
+        Assert.True(h.Log.Contains("Loading Data..."));
+        Assert.Equal((1000.0, 12, 6), (dm.Gold, dm.Gem, dm.GD.SlotUnlockedCount));
+        Assert.True(dm.CheckCalcOfflineTime);
+        // The load runs a few simulated seconds after the harness start.
+        Assert.InRange(dm.OfflineSeconds, 90, 100);
+        Assert.False(dm.GD.CanShowLoginReward);
+
+        // The queries read the loaded record.
+        Assert.Equal((13, 18, 15, 10, 11), (dm.QuickBuyLevelPlant, dm.ShopLevelPlant, dm.VideoLevelPlant, dm.AutoLevelPlant, dm.DroneLevelPlant));
+        Assert.Equal((1, 0, 20), (dm.Chapter, dm.KeyByChap, dm.GetKeyByChap(0)));
+        dm.GD.CurrentStage = 19;
+        Assert.Equal((0, 19, 0), (dm.Chapter, dm.KeyByChap, dm.ChapterByStage(19)));
+        dm.Gold = 1e30;
+        Assert.Equal(16, dm.HighestCanBuyLevelPlant); // 20 and 19 are not in the shop yet, 18 and 17 are left to the gem shop
+    }
+
+    [Fact]
+    public void A_record_saved_on_an_earlier_day_runs_the_new_day_reset()
+    {
+        var text = Stored(gd => { gd.LastOnlineDay = Start.DayOfYear - 1; gd.AdsShowCount = 14; gd.TimeOffline = Start.DateTime.AddDays(-1); });
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, text));
+        using var h = folder.Harness();
+        h.StartGame();
+        var gd = DataManager.Instance.GD;
+        Assert.Equal((0, true, Start.DayOfYear), (gd.AdsShowCount, gd.CanShowLoginReward, gd.LastOnlineDay));
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(80)]
+    public void A_sixty_level_record_gains_twenty_levels(int levels)
+    {
+        var text = Stored(gd =>
+        {
+            gd.PlantBuyCount = Enumerable.Range(1, levels).ToArray();
+            gd.PlantVideoBuy = Enumerable.Range(0, levels).Select(i => i % 2 == 0).ToArray();
+        });
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, text));
+        using var h = folder.Harness();
+        h.StartGame();
+        var gd = DataManager.Instance.GD;
+        Assert.Equal(Enumerable.Range(1, levels).Concat(new int[80 - levels]), gd.PlantBuyCount);
+        Assert.Equal(Enumerable.Range(0, levels).Select(i => i % 2 == 0).Concat(new bool[80 - levels]), gd.PlantVideoBuy);
+        Assert.False(h.Log.Contains("incomplete fields"));
+    }
+
+    [Fact]
+    public void Missing_or_short_parts_of_a_stored_record_are_filled_with_a_log_line()
+    {
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, """{"Gold": 77.0, "GridPlant": [3, 4], "PlantBuyCount": null, "Achievement": null, "DailyMission": [null]}"""));
+        using var h = folder.Harness();
+        h.StartGame();
+        var gd = DataManager.Instance.GD;
+        Assert.Equal(77.0, gd.Gold);
+        Assert.Equal(new[] { 3, 4 }.Concat(Enumerable.Repeat(-1, 10)), gd.GridPlant);
+        Assert.Equal(80, gd.PlantBuyCount.Length);
+        Assert.NotNull(gd.Achievement.ProgressWatchVideoAds);
+        Assert.Empty(gd.DailyMission);
+        Assert.True(h.Log.Contains("incomplete fields, filled with fresh values: GridPlant, PlantBuyCount, DailyMission"));
+    }
+
+    [Fact]
+    public void An_unreadable_record_is_kept_aside_and_the_game_starts_fresh()
+    {
+        const string broken = "{\"Gold\": 5e3, \"Gem\": tru";
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, broken));
+        using var h = folder.Harness();
+        h.StartGame();
+        var dm = DataManager.Instance;
+        Assert.True(h.Log.Contains("The stored player record could not be read"));
+        Assert.Equal((400.0, 5), (dm.Gold, dm.GD.SlotUnlockedCount));
+        Assert.False(dm.CheckCalcOfflineTime);
+        const string backup = Constants.PP_PLAYER_DATA + "_UNREADABLE_20261223100";
+        var key = Assert.Single(File.ReadAllText(Path.Combine(h.DataDir, "prefs.json")).Split('"'), s => s.StartsWith(backup, StringComparison.Ordinal));
+        Assert.Equal(broken, h.Runtime.Prefs.GetString(key));
+
+        dm.Gem = 3; // the first save replaces the record, the unreadable text stays
+        Assert.Equal(broken, h.Runtime.Prefs.GetString(key));
+        Assert.True(GameDataJson.TryDeserialize(StoredOnDisk(h.DataDir)!, out var saved, out _));
+        Assert.Equal(3, saved.Gem);
+    }
+
+    [Fact]
+    public void Setters_notify_and_save_as_their_field_requires()
+    {
+        using var h = new GameHarness(start: Start);
+        h.StartGame();
+        var dm = DataManager.Instance;
+        var raised = new List<string>();
+        dm.OnGoldChange += () => raised.Add("gold");
+        dm.OnGemChange += () => raised.Add("gem");
+        dm.OnHighestPlantLevelChange += () => raised.Add("highest");
+        dm.OnTimeAngryChange += () => raised.Add("angry");
+        dm.OnTimeFastGenChange += () => raised.Add("fastgen");
+        dm.OnTimeDoubleRichChange += () => raised.Add("double");
+        dm.OnTimeAutoMergeChange += () => raised.Add("automerge");
+        dm.OnTimeSlowDownChange += () => raised.Add("slow");
+
+        int writes = h.Runtime.Prefs.WriteCount;
+        dm.Gold = 500;
+        dm.Gold = 500;
+        dm.TimeAngry = 3; dm.TimeFastGen = 3; dm.TimeDoubleRich = 3; dm.TimeAutoMerge = 3; dm.TimeSlowDown = 3;
+        dm.DronePlantBought = 2; dm.TimeUnlockSlot = 30; dm.AutoPlantBornCount = 4;
+        Assert.Equal(writes, h.Runtime.Prefs.WriteCount);
+        Assert.False(h.Runtime.Prefs.HasKey(Constants.PP_PLAYER_DATA));
+
+        dm.Gem = 7;
+        Assert.Equal(writes + 1, h.Runtime.Prefs.WriteCount);
+        dm.HighestPlantLevel = 4;
+        dm.BoostAngry = 1; dm.BoostFastGen = 1; dm.BoostDoubleRich = 1; dm.BoostAutoMerge = 1; dm.BoostSlowDown = 1;
+        Assert.Equal(writes + 7, h.Runtime.Prefs.WriteCount);
+        Assert.Equal(["gold", "gold", "angry", "fastgen", "double", "automerge", "slow", "gem", "highest"], raised);
+
+        Assert.True(GameDataJson.TryDeserialize(StoredOnDisk(h.DataDir)!, out var saved, out _));
+        Assert.Equal((500.0, 7, 4, 1, 1, 2, 30), (saved.Gold, saved.Gem, saved.HighestPlantLevel, saved.BoostAngry, saved.BoostSlowDown, saved.DronePlantBought, saved.TimeUnlockSlot));
+    }
+
+    [Theory]
+    [InlineData(80, 79)]
+    [InlineData(200, 79)]
+    [InlineData(79, 79)]
+    [InlineData(5, 5)]
+    public void The_stage_never_goes_past_the_last(int set, int stored)
+    {
+        using var h = new GameHarness(start: Start);
+        h.StartGame();
+        DataManager.Instance.CurrentStage = set;
+        Assert.Equal(stored, DataManager.Instance.GD.CurrentStage);
+        Assert.True(GameDataJson.TryDeserialize(StoredOnDisk(h.DataDir)!, out var saved, out _));
+        Assert.Equal(stored, saved.CurrentStage);
+    }
+
+    [Theory]
+    [InlineData(2, -1)]
+    [InlineData(3, 300)]
+    [InlineData(4, -1)]
+    public void Reaching_the_free_gem_maximum_starts_the_lock_out(int count, int lockOut)
+    {
+        using var h = new GameHarness(start: Start);
+        h.StartGame();
+        var dm = DataManager.Instance;
+        dm.CountWatchFreeGem = count;
+        dm.CountWatchFreeGemMoneyTree = count;
+        Assert.Equal((count, lockOut, count, lockOut), (dm.GD.CountWatchFreeGem, dm.GD.TimeWatchFreeGem, dm.GD.CountWatchFreeGemMoneyTree, dm.GD.TimeWatchFreeGemMoneyTree));
+    }
+
+    [Fact]
+    public void Saving_on_leaving_counts_the_first_tutorial_as_done()
+    {
+        using var h = new GameHarness(start: Start);
+        h.StartGame();
+        var dm = DataManager.Instance;
+        dm.Save(false);
+        Assert.False(dm.GD.DoneHardTut);
+        h.Clock.Advance(TimeSpan.FromMinutes(3));
+        dm.Save(true);
+        Assert.True(dm.GD.DoneHardTut);
+        Assert.Equal(h.Clock.Now, dm.GD.TimeOffline);
+        Assert.True(GameDataJson.TryDeserialize(StoredOnDisk(h.DataDir)!, out var saved, out _));
+        Assert.True(saved.DoneHardTut);
+    }
+
+    [Fact]
+    public void Nothing_is_saved_before_the_game_has_started()
+    {
+        using var h = new GameHarness(start: Start);
+        var dm = new GameObject("Detached").AddComponent<DataManager>(); // never started: no record loaded
+        dm.Gem = 9;
+        dm.Save(true);
+        Assert.Equal(9, dm.GD.Gem);
+        Assert.False(dm.GD.DoneHardTut);
+        Assert.False(h.Runtime.Prefs.HasKey(Constants.PP_PLAYER_DATA));
+    }
+
+    [Fact]
+    public void The_board_layout_is_stored_without_saving()
+    {
+        using var h = new GameHarness(start: Start);
+        h.StartGame();
+        var dm = DataManager.Instance;
+        int writes = h.Runtime.Prefs.WriteCount;
+        dm.UpdateGridPlant(slot => slot % 3 == 0 ? -1 : slot * 2);
+        Assert.Equal([-1, 2, 4, -1, 8, 10, -1, 14, 16, -1, 20, 22], dm.GD.GridPlant);
+        Assert.Equal(writes, h.Runtime.Prefs.WriteCount);
+    }
+}
