@@ -66,6 +66,8 @@ public sealed class SkeletonAnimation : Behaviour
     /// <summary>Mirror horizontally (the look faces the other way).</summary>
     public bool FlipX { get; set; }
     public Color Tint { get; set; } = Color.White;
+    /// <summary>A material name (freeze, glow, snow looks); empty for the default.</summary>
+    public string Material { get; set; } = "";
     /// <summary>Count of returns to the setup pose; the renderer snaps back when it changes.</summary>
     public int SetupPoseVersion { get; private set; }
 
@@ -104,28 +106,31 @@ public sealed class SkeletonAnimation : Behaviour
     {
         var entry = _track;
         if (entry == null || entry.IsDone) return;
-        float step = dt * TimeScale * entry.TimeScale;
-        if (step <= 0) return;
+        float remaining = dt * TimeScale * entry.TimeScale;
+        if (remaining <= 0) return;
         float duration = entry.Animation.Duration;
-        float from = entry.Time;
-        float to = from + step;
 
         if (duration <= 0)
         {
-            entry.Time = to;
             if (!entry.Loop) entry.IsDone = true;
             Complete?.Invoke(entry);
             return;
         }
 
-        // Walk pass by pass so events and completes keep their order even on a long frame.
+        // Time is kept within the pass, so long frames walk pass by pass without drifting.
+        float t = entry.Time;
         while (_track == entry)
         {
-            float passEnd = (MathF.Floor(from / duration) + 1) * duration;
-            float segEnd = Math.Min(to, passEnd);
-            RaiseEvents(entry, from, segEnd, duration);
+            float left = duration - t;
+            if (remaining < left)
+            {
+                RaiseEvents(entry, t, t + remaining);
+                if (_track == entry) entry.Time = t + remaining;
+                return;
+            }
+            RaiseEvents(entry, t, duration);
             if (_track != entry) return;
-            if (to < passEnd) { entry.Time = to; return; }
+            remaining -= left;
             if (!entry.Loop)
             {
                 entry.Time = duration;
@@ -133,26 +138,24 @@ public sealed class SkeletonAnimation : Behaviour
                 Complete?.Invoke(entry);
                 return;
             }
+            entry.Time = 0;
             Complete?.Invoke(entry);
-            from = passEnd;
-            entry.Time = from;
-            if (to <= passEnd) return;
+            t = 0;
+            if (remaining <= 0) return;
         }
     }
 
-    private void RaiseEvents(TrackEntry entry, float from, float to, float duration)
+    /// <summary>Raises events in (from, to]; an event at 0 belongs to the segment that starts the pass.</summary>
+    private void RaiseEvents(TrackEntry entry, float from, float to)
     {
-        float passStart = MathF.Floor(from / duration) * duration;
-        foreach (var (name, time) in entry.Animation.Events)
+        var events = entry.Animation.Events;
+        for (int i = 0; i < events.Count; i++)
         {
-            float at = passStart + time;
-            // Events exactly at 0 belong to the pass that starts there.
-            bool inRange = time == 0 ? from == passStart && at < to : at > from && at <= to;
-            if (inRange)
-            {
-                Event?.Invoke(entry, name);
-                if (_track != entry) return;
-            }
+            var (name, time) = events[i];
+            bool inRange = time == 0 ? from == 0 : time > from && time <= to;
+            if (!inRange) continue;
+            Event?.Invoke(entry, name);
+            if (_track != entry) return;
         }
     }
 
@@ -165,7 +168,7 @@ public sealed class SkeletonAnimation : Behaviour
             if (e == null || e.Animation.Duration <= 0) return 0;
             float d = e.Animation.Duration;
             if (e.IsDone) return 1;
-            return e.Time % d / d;
+            return Math.Clamp(e.Time / d, 0, 1);
         }
     }
 }

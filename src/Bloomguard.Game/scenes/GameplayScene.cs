@@ -4,7 +4,7 @@ using Ventrel.Tools;
 
 namespace Bloomguard.Game;
 
-/// <summary>The game scene: every service in its place, the board area and the screen canvas.</summary>
+/// <summary>The game scene: every service in its place, the board with its slots, path, enemies and tree, and the HUD.</summary>
 public static class GameplayScene
 {
     public const string Name = "Gameplay";
@@ -12,21 +12,39 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         new GameObject("SmartPool").AddComponent<SmartPool>();
+        var gpr = GamePlayResource.Instance;
 
-        // World: the board background of the current chapter.
         var board = new GameObject("Board");
-        var bg = board.AddComponent<SpriteRenderer>();
-        bg.Sprite = "board_bg";
-        bg.Size = new Vector2(10.8f, 19.2f);
+        var background = new GameObject("Background");
+        background.Transform.SetParent(board.Transform, false);
+        if (gpr.PfBGChapters.Count > 0)
+        {
+            var bg = gpr.PfBGChapters[0].Create();
+            bg.Transform.SetParent(background.Transform, false);
+        }
 
-        var screen = Ui.Canvas("ScreenCanvas", 10);
+        var gpc = new GameObject("GameplayController").AddComponent<GameplayController>();
+        BuildPath(board.Transform, gpc);
+        BuildSlots(board.Transform, gpc);
+        var enemies = new GameObject("EnemyPool");
+        enemies.Transform.SetParent(board.Transform, false);
+        var enemyLayer = enemies.AddComponent<Canvas>();
+        enemyLayer.RenderMode = CanvasRenderMode.World;
+        enemyLayer.OverrideSorting = true;
+        enemyLayer.SortingOrder = 5;
+        gpc.EnemyPool = enemies.Transform;
+
+        var tree = new GameObject("Tree");
+        tree.Transform.SetParent(board.Transform, false);
+        tree.Transform.LocalPosition = BoardLayout.TreePosition;
+        var treeSke = tree.AddComponent<SkeletonAnimation>();
+        treeSke.Skeleton = SkeletonAssets.Tree();
+
         var ui = new GameObject("UIController").AddComponent<UIController>();
-        ui.ScreenRoot = screen;
+        HudLayout.Build(ui, treeSke);
 
-        new GameObject("GameplayController").AddComponent<GameplayController>();
         new GameObject("SoundController").AddComponent<SoundController>();
         new GameObject("TutorialController").AddComponent<TutorialController>();
-        new GameObject("NoticeUI").AddComponent<NoticeUI>();
         new GameObject("TrackingController").AddComponent<TrackingController>();
         new GameObject("AdsManager").AddComponent<AdsManager>();
         new GameObject("IronsourceAdsController").AddComponent<IronsourceAdsController>();
@@ -35,5 +53,91 @@ public static class GameplayScene
         new GameObject("Giftcode").AddComponent<Giftcode>();
         // Last: its start loads the record and starts the board and the HUD.
         new GameObject("DataManager").AddComponent<DataManager>();
+    }
+
+    private static void BuildPath(Transform board, GameplayController gpc)
+    {
+        var path = new GameObject("Path");
+        path.Transform.SetParent(board, false);
+        for (int i = 0; i < BoardLayout.Waypoints.Length; i++)
+        {
+            var wp = new GameObject("Waypoint" + i);
+            wp.Transform.SetParent(path.Transform, false);
+            wp.Transform.LocalPosition = BoardLayout.Waypoints[i];
+            gpc.Path.Add(wp.Transform);
+        }
+    }
+
+    private static void BuildSlots(Transform board, GameplayController gpc)
+    {
+        var slots = new GameObject("Slots");
+        slots.Transform.SetParent(board, false);
+        var layer = slots.AddComponent<Canvas>();
+        layer.RenderMode = CanvasRenderMode.World;
+        layer.OverrideSorting = true;
+        layer.SortingOrder = 5;
+        for (int i = 0; i < 12; i++)
+        {
+            var go = new GameObject("Slot" + i);
+            go.Transform.SetParent(slots.Transform, false);
+            go.Transform.LocalPosition = BoardLayout.SlotPosition(i);
+            var tile = go.AddComponent<SpriteRenderer>();
+            tile.Sprite = "slot_open";
+            tile.Size = new Vector2(BoardLayout.SlotSize, BoardLayout.SlotSize);
+            go.AddComponent<HitBox>().Size = new Vector2(BoardLayout.SlotSize, BoardLayout.SlotSize);
+            var slot = go.AddComponent<GridPlantController>();
+
+            var effect = new GameObject("SkeEffect");
+            effect.Transform.SetParent(go.Transform, false);
+            slot.SkeEffect = effect.AddComponent<SkeletonAnimation>();
+            slot.SkeEffect.Skeleton = SkeletonAssets.SlotEffect();
+
+            var lockCover = new GameObject("Lock");
+            lockCover.Transform.SetParent(go.Transform, false);
+            var cover = lockCover.AddComponent<SpriteRenderer>();
+            cover.Sprite = "slot_locked";
+            cover.Size = new Vector2(BoardLayout.SlotSize, BoardLayout.SlotSize);
+            slot.GOLock = lockCover;
+            slot.TxtPrice = WorldLabel(lockCover.Transform, "TxtPrice", new Vector3(0.18f, -0.45f, 0), 40, new Vector2(150, 50));
+            var icon = WorldImage(lockCover.Transform, "ImgIcon", "coin", new Vector3(-0.5f, -0.45f, 0), new Vector2(52, 52));
+            slot.ImgIcon = icon;
+
+            var openNow = WorldLabel(go.Transform, "TxtOpenNow", new Vector3(0, 0, 0), 34, new Vector2(180, 60));
+            openNow.Text = "OPEN!";
+            slot.GOTextOpenNow = openNow.GameObject;
+            openNow.GameObject.SetActive(false);
+            var wait = WorldLabel(go.Transform, "TxtTimeLeft", new Vector3(0, 0, 0), 32, new Vector2(180, 60));
+            slot.GOTextTimeWait = wait.GameObject;
+            slot.TxtTimeLeft = wait;
+            wait.GameObject.SetActive(false);
+            slot.TxtIndex = WorldLabel(go.Transform, "TxtIndex", new Vector3(-0.72f, 0.74f, 0), 26, new Vector2(50, 40));
+            slot.TxtIndex.Color = new Color(1, 1, 1, 0.55f);
+            gpc.GridPlants.Add(slot);
+        }
+    }
+
+    private static Label WorldLabel(Transform parent, string name, Vector3 local, float size, Vector2 box)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = local;
+        go.AddComponent<RectTransform>().Size = box;
+        var label = go.AddComponent<Label>();
+        label.FontSize = size;
+        label.Bold = true;
+        label.Outline = new Color(0.1f, 0.1f, 0.1f);
+        return label;
+    }
+
+    private static Image WorldImage(Transform parent, string name, string sprite, Vector3 local, Vector2 box)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = local;
+        go.AddComponent<RectTransform>().Size = box;
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        return img;
     }
 }

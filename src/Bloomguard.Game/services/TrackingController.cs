@@ -1,4 +1,15 @@
+using Bloomguard.Engine;
+
 namespace Bloomguard.Game;
 
-/// <summary>HTTP telemetry service; its posts come with the telemetry code.</summary>
-public sealed class TrackingController : SingletonCore<TrackingController> { }
+/// <summary>Analytics and HTTP telemetry. Events are logged here; the HTTP posts and the analytics
+/// log come with the telemetry code.</summary>
+public sealed class TrackingController : SingletonCore<TrackingController>
+{
+    public void TrackEvent(string name, params string[] parameters) { }
+    public void SetUserProperty(string name, string value) { }
+    public void TrackHttpEvent(string name, string value) { }
+    public void TrackLog(string name, string message) => Log.Error(name + " " + message);
+    public void LogSpendGem(string source, int amount) { }
+    public void LogEarnGem(string source, int amount) { }
+}

@@ -230,6 +230,7 @@ public class DataManagerTests
         using var h = new GameHarness(start: Start);
         h.StartGame();
         var dm = DataManager.Instance;
+        dm.GD.DoneHardTut = false; // as while the first-time tutorial is still running
         dm.Save(false);
         Assert.False(dm.GD.DoneHardTut);
         h.Clock.Advance(TimeSpan.FromMinutes(3));

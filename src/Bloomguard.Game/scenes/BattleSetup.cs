@@ -1,0 +1,34 @@
+using Bloomguard.Engine;
+
+namespace Bloomguard.Game;
+
+/// <summary>
+/// A full battle for measuring: all 12 slots open with plants of mixed levels (including the two- and
+/// three-bone levels 19 and 34) and the angry boost on. Used by the benchmark and the host's
+/// --scenario battle, so both measure the same scene.
+/// </summary>
+public static class BattleSetup
+{
+    public const string Name = "battle";
+
+    public static readonly int[] Levels = { 0, 3, 7, 12, 19, 19, 25, 34, 34, 40, 52, 64 };
+
+    /// <summary>Call once the game scene has started.</summary>
+    public static void Arrange()
+    {
+        var dm = DataManager.Instance;
+        var gpc = GameplayController.Instance;
+        dm.GD.SlotUnlockedCount = 12;
+        dm.GD.HighestPlantLevel = 64;
+        for (int i = 0; i < gpc.GridPlants.Count; i++)
+        {
+            var slot = gpc.GridPlants[i];
+            slot.SetupData(i);
+            slot.CurrentPlant?.ThrowToTrash(false);
+            gpc.AddPlant(PlantShowUpType.Straight, Levels[i], i, false);
+        }
+        dm.UpdateGridPlant();
+        gpc.StartAngry();
+        Log.Info("Battle scenario arranged: 12 plants, angry on.");
+    }
+}
