@@ -97,9 +97,13 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
             obj.Transform.LocalPosition = Vector3.Zero;
             obj.Transform.LocalScale = Vector3.One;
         }
+        // Only this use of the instance: if it came back early and went out again, the timer is stale.
+        var id = obj.GetComponent<PoolIdentify>();
+        int use = id?.SpawnCount ?? 0;
         Tweens.DelayedCall(lifetime, () =>
         {
-            if (!obj.IsDestroyed) SmartPool.Instance.Despawn(obj);
+            if (obj.IsDestroyed || (id != null && id.SpawnCount != use)) return;
+            SmartPool.Instance.Despawn(obj);
         });
         return obj;
     }
