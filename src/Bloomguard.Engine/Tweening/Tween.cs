@@ -211,6 +211,52 @@ public sealed class TweenManager
     private readonly List<Tween> _added = new();
     private readonly Runtime _runtime;
 
+    /// <summary>A call made after a delay with no tween object behind it (see <see cref="Tweens.Schedule"/>).</summary>
+    private struct ScheduledCall
+    {
+        public double Delay, Elapsed;
+        public bool RealTime;
+        public int CreatedFrame;
+        public Action<object, int> Callback;
+        public object State;
+        public int Number;
+    }
+
+    private readonly List<ScheduledCall> _calls = new();
+    private readonly List<ScheduledCall> _callsAdded = new();
+
+    /// <summary>Scheduled calls not yet made.</summary>
+    public int ScheduledCount => _calls.Count + _callsAdded.Count;
+
+    internal void Schedule(float delay, Action<object, int> callback, object state, int number, bool realTime)
+    {
+        _callsAdded.Add(new ScheduledCall
+        {
+            Delay = delay, RealTime = realTime, CreatedFrame = _runtime.Time.FrameCount,
+            Callback = callback, State = state, Number = number,
+        });
+    }
+
+    private void TickCalls(float real, float game, int frame)
+    {
+        if (_callsAdded.Count > 0) { _calls.AddRange(_callsAdded); _callsAdded.Clear(); }
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            // Like a tween: one made during this frame starts counting with the next.
+            if (c.CreatedFrame != frame) c.Elapsed += c.RealTime ? real : game;
+            if (c.CreatedFrame == frame || c.Elapsed < c.Delay)
+            {
+                _calls[kept++] = c;
+                continue;
+            }
+            try { c.Callback(c.State, c.Number); }
+            catch (Exception e) { Log.Error($"Delayed call failed: {e}"); }
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
+
     internal TweenManager(Runtime runtime) { _runtime = runtime; }
 
     public int Count => _tweens.Count + _added.Count;
@@ -241,6 +287,7 @@ public sealed class TweenManager
             }
         }
         _tweens.RemoveAll(static t => !t.IsActive);
+        TickCalls(real, game, frame);
     }
 
     /// <summary>Kills the tweens of a target; a transform stands for its object, which moves and scales keep as target.</summary>
@@ -262,6 +309,13 @@ public static class Tweens
     /// <summary>Calls back after a delay; real time unless ignoreTimeScale is false.</summary>
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true) =>
         M.Add(Tween.Delayed(delay)).SetUpdate(ignoreTimeScale).OnComplete(callback);
+
+    /// <summary>
+    /// Calls back after a delay (real time unless ignoreTimeScale is false) with no tween to keep or
+    /// kill. With a static callback it makes no garbage, for things done many times a second.
+    /// </summary>
+    public static void Schedule(float delay, Action<object, int> callback, object state, int number = 0, bool ignoreTimeScale = true) =>
+        M.Schedule(delay, callback, state, number, ignoreTimeScale);
 
     public static Tween MoveTo(this Transform t, Vector3 to, float duration) => M.Add(new MoveTween(t, to, duration, false));
     public static Tween LocalMoveTo(this Transform t, Vector3 to, float duration) => M.Add(new MoveTween(t, to, duration, true));

@@ -35,9 +35,31 @@ public class TweenTests
         Assert.Equal(expectedFrame < 0 ? 0 : 1, calls);
     }
 
+    [Theory]
+    [InlineData(true, 1f, 30)]
+    [InlineData(true, 0f, 30)]
+    [InlineData(false, 0f, -1)]
+    [InlineData(false, 0.5f, 60)]
+    public void A_scheduled_call_keeps_the_same_clocks_and_hands_back_its_state(bool realTime, float timeScale, int expectedFrame)
+    {
+        using var rt = TestRuntime.Create();
+        Time.TimeScale = timeScale;
+        var got = new List<(object, int)>();
+        var state = new object();
+        Tweens.Schedule(0.5f, (s, n) => got.Add((s, n)), state, 42, ignoreTimeScale: realTime);
+        Assert.Equal(1, rt.Tweens.ScheduledCount);
+
+        int frame = rt.StepsUntil(() => got.Count > 0, 120);
+        rt.Steps(60);
+
+        Assert.Equal(expectedFrame, frame);
+        Assert.Equal(expectedFrame < 0 ? 0 : 1, got.Count);
+        if (expectedFrame > 0) Assert.Equal((state, 42), got[0]);
+    }
+
     private sealed class SchedulesOnFirstUpdate : Behaviour
     {
-        public int TweenFrame = -1, RoutineFrame = -1;
+        public int TweenFrame = -1, RoutineFrame = -1, ScheduledFrame = -1;
         private bool _done;
         protected override void Update()
         {
@@ -45,6 +67,7 @@ public class TweenTests
             _done = true;
             int start = Time.FrameCount;
             Tweens.DelayedCall(0.5f, () => TweenFrame = Time.FrameCount - start);
+            Tweens.Schedule(0.5f, (s, n) => ((SchedulesOnFirstUpdate)s).ScheduledFrame = Time.FrameCount - n, this, start);
             StartCoroutine(Wait(start));
         }
         private IEnumerator Wait(int start)
@@ -63,6 +86,7 @@ public class TweenTests
         // 0.5 s after the frame it was asked in: two quarter-second frames later, like a routine.
         Assert.Equal(2, s.RoutineFrame);
         Assert.Equal(2, s.TweenFrame);
+        Assert.Equal(2, s.ScheduledFrame);
     }
 
     public static TheoryData<float> FrameLengths => new() { 1f / 60f, 0.3f, 2f };
