@@ -41,16 +41,33 @@ public sealed class SkeletonData
     public IEnumerable<string> BoneNames => _bones.Keys;
 }
 
-/// <summary>The entry playing on a track.</summary>
+/// <summary>
+/// The entry playing on a track. A skeleton keeps two and alternates, so setting an animation makes
+/// no garbage while the entry a callback was handed still describes the animation that raised it.
+/// </summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(SkeletonAnimationData animation, bool loop) { Animation = animation; Loop = loop; }
-    public SkeletonAnimationData Animation { get; }
-    public bool Loop { get; }
+    internal TrackEntry() { Animation = null!; }
+
+    public SkeletonAnimationData Animation { get; private set; }
+    public bool Loop { get; private set; }
+    /// <summary>Seconds played since it was set (across passes of a loop).</summary>
     public float Time { get; internal set; }
     public float TimeScale { get; set; } = 1f;
     /// <summary>A one-shot that reached its end; it holds its last pose.</summary>
     public bool IsDone { get; internal set; }
+    /// <summary>Seconds into the current pass, 0..duration.</summary>
+    internal float PassTime;
+
+    internal void Reset(SkeletonAnimationData animation, bool loop)
+    {
+        Animation = animation;
+        Loop = loop;
+        Time = 0;
+        PassTime = 0;
+        TimeScale = 1f;
+        IsDone = false;
+    }
 }
 
 /// <summary>
@@ -60,6 +77,9 @@ public sealed class TrackEntry
 public sealed class SkeletonAnimation : Behaviour
 {
     private TrackEntry? _track;
+    private readonly TrackEntry _entryA = new(), _entryB = new();
+    // Bumped whenever the track is set or cleared, so a callback that does so ends the walk.
+    private int _version;
 
     public SkeletonData? Skeleton { get; set; }
     public float TimeScale { get; set; } = 1f;
@@ -85,11 +105,19 @@ public sealed class SkeletonAnimation : Behaviour
             Log.Error($"Animation not found: {name} on '{GameObject?.Name}'");
             return null;
         }
-        _track = new TrackEntry(anim, loop);
-        return _track;
+        var entry = _track == _entryA ? _entryB : _entryA;
+        entry.Reset(anim, loop);
+        _track = entry;
+        _version++;
+        return entry;
     }
 
-    public void ClearTracks() => _track = null;
+    public void ClearTracks()
+    {
+        _track = null;
+        _version++;
+    }
+
     public void SetToSetupPose() => SetupPoseVersion++;
 
     /// <summary>World position of a bone (for bone followers such as an HP bar or a muzzle).</summary>
@@ -106,9 +134,11 @@ public sealed class SkeletonAnimation : Behaviour
     {
         var entry = _track;
         if (entry == null || entry.IsDone) return;
-        float remaining = dt * TimeScale * entry.TimeScale;
-        if (remaining <= 0) return;
+        float step = dt * TimeScale * entry.TimeScale;
+        if (step <= 0) return;
+        int version = _version;
         float duration = entry.Animation.Duration;
+        entry.Time += step;
 
         if (duration <= 0)
         {
@@ -117,20 +147,23 @@ public sealed class SkeletonAnimation : Behaviour
             return;
         }
 
-        // Time is kept within the pass, so long frames walk pass by pass without drifting.
-        float t = entry.Time;
-        while (_track == entry)
+        // Walk pass by pass on the time within the pass, so events and completes keep their order
+        // on a long frame and a pass end is never met twice.
+        float left = step;
+        while (true)
         {
-            float left = duration - t;
-            if (remaining < left)
+            float from = entry.PassTime;
+            float toEnd = duration - from;
+            if (left < toEnd)
             {
-                RaiseEvents(entry, t, t + remaining);
-                if (_track == entry) entry.Time = t + remaining;
+                entry.PassTime = from + left;
+                RaiseEvents(entry, from, entry.PassTime, version);
                 return;
             }
-            RaiseEvents(entry, t, duration);
-            if (_track != entry) return;
-            remaining -= left;
+            entry.PassTime = duration;
+            RaiseEvents(entry, from, duration, version);
+            if (_version != version) return;
+            left -= toEnd;
             if (!entry.Loop)
             {
                 entry.Time = duration;
@@ -138,24 +171,23 @@ public sealed class SkeletonAnimation : Behaviour
                 Complete?.Invoke(entry);
                 return;
             }
-            entry.Time = 0;
+            entry.PassTime = 0;
             Complete?.Invoke(entry);
-            t = 0;
-            if (remaining <= 0) return;
+            if (_version != version || left <= 0) return;
         }
     }
 
-    /// <summary>Raises events in (from, to]; an event at 0 belongs to the segment that starts the pass.</summary>
-    private void RaiseEvents(TrackEntry entry, float from, float to)
+    /// <summary>Events in (from, to] of the pass; one at time 0 belongs to the pass that starts there.</summary>
+    private void RaiseEvents(TrackEntry entry, float from, float to, int version)
     {
         var events = entry.Animation.Events;
         for (int i = 0; i < events.Count; i++)
         {
             var (name, time) = events[i];
-            bool inRange = time == 0 ? from == 0 : time > from && time <= to;
+            bool inRange = time == 0 ? from == 0 && to > 0 : time > from && time <= to;
             if (!inRange) continue;
             Event?.Invoke(entry, name);
-            if (_track != entry) return;
+            if (_version != version) return;
         }
     }
 
@@ -166,9 +198,8 @@ public sealed class SkeletonAnimation : Behaviour
         {
             var e = _track;
             if (e == null || e.Animation.Duration <= 0) return 0;
-            float d = e.Animation.Duration;
             if (e.IsDone) return 1;
-            return Math.Clamp(e.Time / d, 0, 1);
+            return e.PassTime / e.Animation.Duration;
         }
     }
 }

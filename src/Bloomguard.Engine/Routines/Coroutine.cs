@@ -7,7 +7,9 @@ public sealed class Coroutine
 {
     internal enum WaitKind { None, Frames, GameUntil, RealUntil, Until, While, Routine, Operation }
 
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running iterator, and the ones that yielded to it; the stack is only made when routines nest.
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _callers;
     internal WaitKind Kind;
     internal int FramesLeft;
     internal double ResumeAt;
@@ -20,6 +22,19 @@ public sealed class Coroutine
 
     public Behaviour? Owner { get; }
     public bool IsRunning { get; internal set; } = true;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (Top != null) (_callers ??= new Stack<IEnumerator>()).Push(Top);
+        Top = routine;
+    }
+
+    /// <summary>Drops the finished top routine; false when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _callers != null && _callers.Count > 0 ? _callers.Pop() : null;
+        return Top != null;
+    }
 }
 
 /// <summary>Steps every running routine once per frame, after the behaviours' updates.</summary>
@@ -47,7 +62,7 @@ public sealed class RoutineScheduler
 
     private Coroutine Begin(Coroutine co, IEnumerator routine)
     {
-        co.Stack.Push(routine);
+        co.Push(routine);
         co.StartedFrame = _runtime.Time.FrameCount;
         // The body up to the first yield runs now, as callers expect.
         Advance(co);
@@ -102,7 +117,7 @@ public sealed class RoutineScheduler
         var t = _runtime.Time;
         while (co.IsRunning)
         {
-            var top = co.Stack.Peek();
+            var top = co.Top!;
             bool moved;
             try
             {
@@ -117,8 +132,7 @@ public sealed class RoutineScheduler
             if (!co.IsRunning) return; // stopped itself from inside
             if (!moved)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsRunning = false; return; }
+                if (!co.Pop()) { co.IsRunning = false; return; }
                 continue; // resume the caller in the same frame
             }
 
@@ -140,7 +154,7 @@ public sealed class RoutineScheduler
                     if (!w.Condition()) continue;
                     co.Kind = Coroutine.WaitKind.While; co.Condition = w.Condition; return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested); continue;
+                    co.Push(nested); continue;
                 case Coroutine other:
                     if (!other.IsRunning) continue;
                     co.Kind = Coroutine.WaitKind.Routine; co.Awaited = other; return;

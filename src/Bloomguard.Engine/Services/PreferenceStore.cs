@@ -17,6 +17,9 @@ public sealed class PreferenceStore
         [JsonPropertyName("floats")] public Dictionary<string, float> Floats { get; set; } = new();
     }
 
+    // NaN and infinities are legal floats to store; without this one such value fails every write.
+    private static readonly JsonSerializerOptions Json = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
     private readonly string? _path;
     private Document _doc = new();
 
@@ -42,7 +45,11 @@ public sealed class PreferenceStore
         }
         try
         {
-            _doc = JsonSerializer.Deserialize<Document>(text) ?? new Document();
+            _doc = JsonSerializer.Deserialize<Document>(text, Json) ?? new Document();
+            // A section written as null reads as empty.
+            _doc.Strings ??= new();
+            _doc.Ints ??= new();
+            _doc.Floats ??= new();
         }
         catch (JsonException e)
         {
@@ -76,7 +83,7 @@ public sealed class PreferenceStore
         if (_path == null) return;
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_doc));
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_doc, Json));
             WriteCount++;
         }
         catch (Exception e)

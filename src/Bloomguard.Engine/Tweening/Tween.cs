@@ -10,9 +10,11 @@ public enum Ease { Linear, InQuad, OutQuad, InOutQuad, OutBack, OutCubic }
 /// </summary>
 public class Tween
 {
-    internal float Elapsed;
+    // Double, like the runtime's clocks, so a tween and a routine of the same length end on the same frame.
+    internal double Elapsed;
     private bool _begun;
-    internal float Delay;
+    internal double Delay;
+    internal int CreatedFrame = -1;
     private Action? _onComplete;
     private Action? _onUpdate;
 
@@ -30,7 +32,7 @@ public class Tween
     public Tween OnUpdate(Action action) { _onUpdate += action; return this; }
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     public Tween SetDelay(float seconds) { Delay = seconds; return this; }
-    public Tween SetTarget(object target) { Target = target; return this; }
+    public Tween SetTarget(object target) { Target = target is Transform tr ? tr.GameObject : target; return this; }
     /// <summary>-1 loops forever.</summary>
     public Tween SetLoops(int loops) { Loops = loops; return this; }
 
@@ -51,17 +53,17 @@ public class Tween
     internal void Tick(float dt)
     {
         if (!IsActive) return;
-        dt *= TimeScale;
+        double step = (double)dt * TimeScale;
         if (Delay > 0)
         {
-            Delay -= dt;
+            Delay -= step;
             if (Delay > 0) return;
-            dt = -Delay;
+            step = -Delay;
             Delay = 0;
         }
         if (!_begun) { _begun = true; Begin(); }
-        Elapsed += dt;
-        float t = Duration <= 0 ? 1f : Math.Min(1f, Elapsed / Duration);
+        Elapsed += step;
+        float t = Duration <= 0 ? 1f : (float)Math.Min(1.0, Elapsed / Duration);
         Apply(Eased(t));
         _onUpdate?.Invoke();
         if (t < 1f || !IsActive) return;
@@ -209,12 +211,59 @@ public sealed class TweenManager
     private readonly List<Tween> _added = new();
     private readonly Runtime _runtime;
 
+    /// <summary>A call made after a delay with no tween object behind it (see <see cref="Tweens.Schedule"/>).</summary>
+    private struct ScheduledCall
+    {
+        public double Delay, Elapsed;
+        public bool RealTime;
+        public int CreatedFrame;
+        public Action<object, int> Callback;
+        public object State;
+        public int Number;
+    }
+
+    private readonly List<ScheduledCall> _calls = new();
+    private readonly List<ScheduledCall> _callsAdded = new();
+
+    /// <summary>Scheduled calls not yet made.</summary>
+    public int ScheduledCount => _calls.Count + _callsAdded.Count;
+
+    internal void Schedule(float delay, Action<object, int> callback, object state, int number, bool realTime)
+    {
+        _callsAdded.Add(new ScheduledCall
+        {
+            Delay = delay, RealTime = realTime, CreatedFrame = _runtime.Time.FrameCount,
+            Callback = callback, State = state, Number = number,
+        });
+    }
+
+    private void TickCalls(float real, float game, int frame)
+    {
+        if (_callsAdded.Count > 0) { _calls.AddRange(_callsAdded); _callsAdded.Clear(); }
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            // Like a tween: one made during this frame starts counting with the next.
+            if (c.CreatedFrame != frame) c.Elapsed += c.RealTime ? real : game;
+            if (c.CreatedFrame == frame || c.Elapsed < c.Delay)
+            {
+                _calls[kept++] = c;
+                continue;
+            }
+            try { c.Callback(c.State, c.Number); }
+            catch (Exception e) { Log.Error($"Delayed call failed: {e}"); }
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
+
     internal TweenManager(Runtime runtime) { _runtime = runtime; }
 
     public int Count => _tweens.Count + _added.Count;
 
     internal T Add<T>(T tween) where T : Tween
     {
+        tween.CreatedFrame = _runtime.Time.FrameCount;
         _added.Add(tween);
         return tween;
     }
@@ -223,10 +272,12 @@ public sealed class TweenManager
     {
         if (_added.Count > 0) { _tweens.AddRange(_added); _added.Clear(); }
         float real = _runtime.Time.UnscaledDeltaTime, game = _runtime.Time.DeltaTime;
+        int frame = _runtime.Time.FrameCount;
         for (int i = 0; i < _tweens.Count; i++)
         {
             var tw = _tweens[i];
-            if (!tw.IsActive) continue;
+            // A tween made during this frame starts with the next one: this frame's time had passed.
+            if (!tw.IsActive || tw.CreatedFrame == frame) continue;
             if (tw.Target is GameObject go && go.IsDestroyed) { tw.IsActive = false; continue; }
             try { tw.Tick(tw.IgnoreTimeScale ? real : game); }
             catch (Exception e)
@@ -236,12 +287,15 @@ public sealed class TweenManager
             }
         }
         _tweens.RemoveAll(static t => !t.IsActive);
+        TickCalls(real, game, frame);
     }
 
+    /// <summary>Kills the tweens of a target; a transform stands for its object, which moves and scales keep as target.</summary>
     public void Kill(object target, bool complete = false)
     {
-        foreach (var t in _tweens) if (Equals(t.Target, target)) t.Kill(complete);
-        foreach (var t in _added) if (Equals(t.Target, target)) t.Kill(complete);
+        if (target is Transform tr) target = tr.GameObject;
+        for (int i = 0; i < _tweens.Count; i++) if (Equals(_tweens[i].Target, target)) _tweens[i].Kill(complete);
+        for (int i = 0; i < _added.Count; i++) if (Equals(_added[i].Target, target)) _added[i].Kill(complete);
     }
 
     internal void KillTargetsOf(GameObject go) => Kill(go);
@@ -255,6 +309,13 @@ public static class Tweens
     /// <summary>Calls back after a delay; real time unless ignoreTimeScale is false.</summary>
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true) =>
         M.Add(Tween.Delayed(delay)).SetUpdate(ignoreTimeScale).OnComplete(callback);
+
+    /// <summary>
+    /// Calls back after a delay (real time unless ignoreTimeScale is false) with no tween to keep or
+    /// kill. With a static callback it makes no garbage, for things done many times a second.
+    /// </summary>
+    public static void Schedule(float delay, Action<object, int> callback, object state, int number = 0, bool ignoreTimeScale = true) =>
+        M.Schedule(delay, callback, state, number, ignoreTimeScale);
 
     public static Tween MoveTo(this Transform t, Vector3 to, float duration) => M.Add(new MoveTween(t, to, duration, false));
     public static Tween LocalMoveTo(this Transform t, Vector3 to, float duration) => M.Add(new MoveTween(t, to, duration, true));

@@ -27,11 +27,8 @@ public sealed class DrawOrder
     {
         _entries.Clear();
         _index = 0;
-        foreach (var scene in runtime.Scenes.LoadedScenes)
-        {
-            var roots = scene.RootObjects;
-            for (int i = 0; i < roots.Count; i++) Walk(roots[i], false, 0, 1f, true, null);
-        }
+        WalkScene(runtime.Scenes.ActiveScene);
+        WalkScene(runtime.Scenes.PersistentScene);
         _entries.Sort(static (a, b) =>
         {
             if (a.Overlay != b.Overlay) return a.Overlay ? 1 : -1;
@@ -40,7 +37,13 @@ public sealed class DrawOrder
         });
     }
 
-    private void Walk(GameObject go, bool overlay, int order, float alpha, bool blocks, Rect? clip)
+    private void WalkScene(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], false, 0, 1f, true, null, false);
+    }
+
+    private void Walk(GameObject go, bool overlay, int order, float alpha, bool blocks, Rect? clip, bool inCanvas)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
         var comps = go.Components;
@@ -49,11 +52,13 @@ public sealed class DrawOrder
             switch (comps[i])
             {
                 case Canvas c:
-                    if (go.Transform.Parent == null || c.OverrideSorting)
+                    // A canvas with no canvas above it starts a layer, wherever it sits in the hierarchy.
+                    if (!inCanvas || c.OverrideSorting)
                     {
                         overlay = c.RenderMode == CanvasRenderMode.Overlay;
                         order = c.SortingOrder;
                     }
+                    inCanvas = true;
                     break;
                 case CanvasGroup g:
                     alpha *= g.Alpha;
@@ -69,6 +74,6 @@ public sealed class DrawOrder
         if (go.GetComponent<RectMask>() != null && go.GetComponent<RectTransform>() is { } rt)
             clip = clip is { } outer ? outer.Intersect(rt.WorldRect) : rt.WorldRect;
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, overlay, order, alpha, blocks, clip);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, overlay, order, alpha, blocks, clip, inCanvas);
     }
 }

@@ -78,19 +78,23 @@ public sealed class PointerInput
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.GameObject;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return t.GameObject;
         }
         return null;
     }
 
-    private static void Send<T>(GameObject? go, Action<T> call) where T : class
+    private void Send<T>(GameObject? go, Action<T, PointerEventData> call) where T : class
     {
         if (go == null) return;
-        foreach (var c in go.Components.ToArray())
-            if (c is T h && (c is not Behaviour b || b.IsActiveAndEnabled))
+        // Only the components there when the event started; a handler may add more.
+        var comps = go.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+            if (comps[i] is T h && (comps[i] is not Behaviour b || b.IsActiveAndEnabled))
             {
-                try { call(h); }
+                try { call(h, _data); }
                 catch (Exception ex) { Log.Error($"Pointer handler on '{go.Name}' failed: {ex}"); }
             }
     }
@@ -125,7 +129,7 @@ public sealed class PointerInput
         _clickTarget = FindHandler<IPointerClickHandler>(hit);
         _data.PointerPress = press ?? _clickTarget;
         _data.PointerDrag = FindHandler<IDragHandler>(hit);
-        Send<IPointerDownHandler>(press, h => h.OnPointerDown(_data));
+        Send<IPointerDownHandler>(press, static (h, d) => h.OnPointerDown(d));
     }
 
     private void HandleMove()
@@ -136,9 +140,9 @@ public sealed class PointerInput
             if (Vector2.Distance(_data.Position, _data.PressPosition) < DragThreshold) return;
             _data.Dragging = true;
             _data.EligibleForClick = false;
-            Send<IBeginDragHandler>(FindHandler<IBeginDragHandler>(_data.PointerDrag), h => h.OnBeginDrag(_data));
+            Send<IBeginDragHandler>(FindHandler<IBeginDragHandler>(_data.PointerDrag), static (h, d) => h.OnBeginDrag(d));
         }
-        Send<IDragHandler>(_data.PointerDrag, h => h.OnDrag(_data));
+        Send<IDragHandler>(_data.PointerDrag, static (h, d) => h.OnDrag(d));
     }
 
     private void HandleUp(GameObject? hit)
@@ -146,11 +150,11 @@ public sealed class PointerInput
         if (!_pressed) return;
         _pressed = false;
         if (_data.PointerPress != null)
-            Send<IPointerUpHandler>(FindHandler<IPointerUpHandler>(_data.PointerPress), h => h.OnPointerUp(_data));
+            Send<IPointerUpHandler>(FindHandler<IPointerUpHandler>(_data.PointerPress), static (h, d) => h.OnPointerUp(d));
         if (_data.EligibleForClick && _clickTarget != null && FindHandler<IPointerClickHandler>(hit) == _clickTarget)
-            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+            Send<IPointerClickHandler>(_clickTarget, static (h, d) => h.OnPointerClick(d));
         if (_data.Dragging)
-            Send<IEndDragHandler>(FindHandler<IEndDragHandler>(_data.PointerDrag), h => h.OnEndDrag(_data));
+            Send<IEndDragHandler>(FindHandler<IEndDragHandler>(_data.PointerDrag), static (h, d) => h.OnEndDrag(d));
         _data.Dragging = false;
         _data.PointerPress = null;
         _data.PointerDrag = null;
@@ -164,9 +168,9 @@ public sealed class PointerInput
         for (var t = hit?.Transform; t != null; t = t.Parent) _scratch.Add(t.GameObject);
         _data.PointerEnter = hit;
         for (int i = 0; i < _hovered.Count; i++)
-            if (!_scratch.Contains(_hovered[i])) Send<IPointerExitHandler>(_hovered[i], h => h.OnPointerExit(_data));
+            if (!_scratch.Contains(_hovered[i])) Send<IPointerExitHandler>(_hovered[i], static (h, d) => h.OnPointerExit(d));
         for (int i = _scratch.Count - 1; i >= 0; i--)
-            if (!_hovered.Contains(_scratch[i])) Send<IPointerEnterHandler>(_scratch[i], h => h.OnPointerEnter(_data));
+            if (!_hovered.Contains(_scratch[i])) Send<IPointerEnterHandler>(_scratch[i], static (h, d) => h.OnPointerEnter(d));
         _hovered.Clear();
         _hovered.AddRange(_scratch);
     }

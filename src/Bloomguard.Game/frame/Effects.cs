@@ -7,12 +7,14 @@ namespace Ventrel.Tools;
 public sealed class AutoDeActiveAfterDelay : Behaviour
 {
     public float delay = 1f;
+    private readonly WaitForSeconds _wait = new(0);
 
     protected override void OnEnable() => StartCoroutine(Run());
 
     private IEnumerator Run()
     {
-        yield return new WaitForSeconds(delay);
+        _wait.Seconds = delay;
+        yield return _wait;
         SmartPool.Instance.Despawn(GameObject);
     }
 }
@@ -67,18 +69,15 @@ public sealed class AutoDespawnAfterFinishAnimation : Behaviour
         if (PlayOnAwake) StartCoroutine(Run());
     }
 
+    private readonly WaitForSeconds _wait = new(0);
+
     private IEnumerator Run()
     {
         Animator?.Play(animationName);
-        if (delay == 0)
-        {
-            delay = Animator?.CurrentStateLength ?? 0;
-            yield return new WaitForSeconds(delay);
-        }
-        else
-        {
-            yield return new WaitForSeconds(delay);
-        }
+        // Measured once; later activations wait the stored length.
+        if (delay == 0) delay = Animator?.CurrentStateLength ?? 0;
+        _wait.Seconds = delay;
+        yield return _wait;
         SmartPool.Instance.Despawn(GameObject);
     }
 }

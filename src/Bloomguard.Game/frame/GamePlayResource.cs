@@ -97,10 +97,13 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
             obj.Transform.LocalPosition = Vector3.Zero;
             obj.Transform.LocalScale = Vector3.One;
         }
-        Tweens.DelayedCall(lifetime, () =>
+        // Ends only this use of the instance: if it came back early and went out again, the timer is stale.
+        Tweens.Schedule(lifetime, static (state, use) =>
         {
-            if (!obj.IsDestroyed) SmartPool.Instance.Despawn(obj);
-        });
+            var o = (GameObject)state;
+            if (o.IsDestroyed || o.GetComponent<PoolIdentify>()?.SpawnCount != use) return;
+            SmartPool.Instance.Despawn(o);
+        }, obj, obj.GetComponent<PoolIdentify>()?.SpawnCount ?? 0);
         return obj;
     }
 

@@ -129,10 +129,13 @@ namespace Ventrel.Tools
         {
             InitializationTime = Time.RealTime;
             GameObject.DontDestroyOnLoad(GameObject);
+            // Every other one woke before this one, so it is older even when made in the same frame
+            // (the clock reads the same then).
             foreach (var other in Runtime.Current.FindObjectsOfType<T>())
-                if (other != this && other.InitializationTime < InitializationTime)
+                if (other != this && other.InitializationTime <= InitializationTime)
                     GameObject.Destroy(other.GameObject);
-            if (_instance == null || _instance.IsDestroyed) _instance = this as T;
+            // The slot's holder may be one just sent away: the newest takes over at once.
+            if (_instance == null || _instance.IsDestroyed || _instance.GameObject.DestroyPending) _instance = this as T;
         }
     }
 }

@@ -13,6 +13,8 @@ namespace Ventrel.Tools
     public sealed class PoolIdentify : Component
     {
         public Pool? pool;
+        /// <summary>Counts the times the instance was handed out, so a timer set for one use can tell it is stale.</summary>
+        internal int SpawnCount;
     }
 
     /// <summary>The instances of one template: a last-in-first-out stack of returned ones.</summary>
@@ -49,11 +51,14 @@ namespace Ventrel.Tools
                 {
                     obj = _inactive.Pop();
                     _waiting.Remove(obj);
-                    if (obj.IsDestroyed) obj = null; // destroyed from outside: skip it
+                    // Destroyed from outside (or about to be, at the end of this frame): skip it.
+                    if (obj.IsDestroyed || obj.DestroyPending) obj = null;
                 }
             }
 
             var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is PoolIdentify id) { id.SpawnCount++; break; }
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is ISpawnable s) { s.OnSpawn(); break; }
 
