@@ -76,6 +76,8 @@ public sealed class PreferenceStore
     private bool Remove(string key) => _doc.Strings.Remove(key) | _doc.Ints.Remove(key) | _doc.Floats.Remove(key);
 
     /// <summary>Writes the store if anything changed since the last write.</summary>
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
+
     public void Save()
     {
         if (!IsDirty) return;
@@ -83,7 +85,12 @@ public sealed class PreferenceStore
         if (_path == null) return;
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_doc, Json));
+            // Serialised straight to bytes in a kept buffer: the store is written often and holds
+            // the whole player record, so a text copy of it each time would be waste.
+            _buffer.ResetWrittenCount();
+            using (var writer = new Utf8JsonWriter(_buffer))
+                JsonSerializer.Serialize(writer, _doc, Json);
+            AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan);
             WriteCount++;
         }
         catch (Exception e)
@@ -96,6 +103,20 @@ public sealed class PreferenceStore
 
 public static class AtomicFile
 {
+    /// <summary>Writes a temporary file beside the target, flushes it to disk, then renames it over the target.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+
     /// <summary>Writes a temporary file beside the target, flushes it to disk, then renames it over the target.</summary>
     public static void WriteAllText(string path, string text)
     {

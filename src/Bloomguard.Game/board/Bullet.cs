@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Bloomguard.Engine;
 using Ventrel.Tools;
@@ -45,8 +44,12 @@ public sealed class Bullet : BehaviourCore
             SmartPool.Instance.Despawn(GameObject);
             return;
         }
-        if (GameObject.ActiveInHierarchy) StartCoroutine(Flight());
+        _flying = GameObject.ActiveInHierarchy;
     }
+
+    private bool _flying;
+
+    protected override void OnDisable() => _flying = false;
 
     private static Color ParseHex(string hex)
     {
@@ -55,34 +58,39 @@ public sealed class Bullet : BehaviourCore
         return Color.White;
     }
 
-    private IEnumerator Flight()
+    /// <summary>The flight: one step a frame toward the enemy's aim point.</summary>
+    protected override void Update()
     {
-        while (true)
+        if (!_flying) return;
+        if (TargetEnemy == null || target == null || TargetEnemy.IsDestroyed)
         {
-            if (TargetEnemy == null || target == null || TargetEnemy.IsDestroyed || !GameObject.ActiveInHierarchy)
-            {
-                SmartPool.Instance.Despawn(GameObject);
-                yield break;
-            }
-            var p = Transform.Position;
-            var t = target.Position;
-            float distance = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(t.X, t.Y));
-            if (distance <= HitDistance)
-            {
-                BulletDone();
-                yield break;
-            }
-            if (TargetEnemy.dead || !TargetEnemy.GameObject.ActiveInHierarchy)
-            {
-                SmartPool.Instance.Despawn(GameObject);
-                yield break;
-            }
-            float step = Time.DeltaTime * (Parent?.SpeedBullet ?? 1f);
-            var to = new Vector2(t.X - p.X, t.Y - p.Y);
-            var move = distance <= step ? to : to / distance * step;
-            Transform.Position = new Vector3(p.X + move.X, p.Y + move.Y, 0);
-            yield return null;
+            Discard();
+            return;
         }
+        var p = Transform.Position;
+        var t = target.Position;
+        float distance = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(t.X, t.Y));
+        if (distance <= HitDistance)
+        {
+            _flying = false;
+            BulletDone();
+            return;
+        }
+        if (TargetEnemy.dead || !TargetEnemy.GameObject.ActiveInHierarchy)
+        {
+            Discard();
+            return;
+        }
+        float step = Time.DeltaTime * (Parent?.SpeedBullet ?? 1f);
+        var to = new Vector2(t.X - p.X, t.Y - p.Y);
+        var move = distance <= step ? to : to / distance * step;
+        Transform.Position = new Vector3(p.X + move.X, p.Y + move.Y, 0);
+    }
+
+    private void Discard()
+    {
+        _flying = false;
+        SmartPool.Instance.Despawn(GameObject);
     }
 
     protected override void FixedUpdate()

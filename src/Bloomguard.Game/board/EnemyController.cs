@@ -32,7 +32,6 @@ public sealed class EnemyController : BehaviourCore
     public float TimeShowTextDamage;
     public PathTween? TMove;
     public int CurrentWaypoint;
-    public Tween? TNormal;
 
     private Vector3[] _pathPoints = Array.Empty<Vector3>();
 
@@ -89,18 +88,24 @@ public sealed class EnemyController : BehaviourCore
         if (_pathPoints.Length != Path.Count) _pathPoints = new Vector3[Path.Count];
         for (int i = 0; i < Path.Count; i++) _pathPoints[i] = Path[i].Position;
         if (_pathPoints.Length > 0) Transform.Position = _pathPoints[0];
-        if (CanvasSelf != null) { UnityLikeRemove(CanvasSelf); CanvasSelf = null; }
+        if (CanvasSelf != null) { DropOwnLayer(CanvasSelf); CanvasSelf = null; }
         TMove?.Kill();
         CurrentWaypoint = 0;
 
         TMove = Transform.MovePath(_pathPoints, Speed * 15f);
         TMove.SetEase(Ease.Linear).SetUpdate(false);
         TMove.TimeScale = SlowRate;
-        TMove.OnWaypointChange(OnWaypoint);
-        TMove.OnComplete(() => gpc.GameOver());
+        TMove.OnWaypointChange(_onWaypoint ??= OnWaypoint);
+        TMove.OnComplete(_onPathEnd ??= ReachedTree);
     }
 
-    private static void UnityLikeRemove(Canvas canvas)
+    private Action<int>? _onWaypoint;
+    private Action? _onPathEnd;
+
+    /// <summary>The walk is over: the enemy has reached the tree.</summary>
+    private void ReachedTree() => gpc.GameOver();
+
+    private static void DropOwnLayer(Canvas canvas)
     {
         canvas.OverrideSorting = false;
         canvas.RenderMode = CanvasRenderMode.World;
@@ -142,10 +147,18 @@ public sealed class EnemyController : BehaviourCore
 
     // ---- hit states ----
 
+    // Hits come many times a second: the return to normal is a scheduled call keyed by a
+    // generation number (a newer hit or a despawn makes older calls stale) so it allocates nothing.
+    private int _normalGeneration;
+    private static readonly Action<object, int> NormalIfCurrent = static (state, generation) =>
+    {
+        var enemy = (EnemyController)state;
+        if (enemy._normalGeneration == generation && !enemy.IsDestroyed) enemy.Normal();
+    };
+
     private void ScheduleNormal()
     {
-        TNormal?.Kill();
-        TNormal = Tweens.DelayedCall(1f, Normal);
+        Tweens.Schedule(1f, NormalIfCurrent, this, ++_normalGeneration);
     }
 
     private void SetMaterial(string material)
@@ -214,7 +227,7 @@ public sealed class EnemyController : BehaviourCore
     protected override void OnDisable()
     {
         TMove?.Kill();
-        TNormal?.Kill();
+        _normalGeneration++;
     }
 
     // ---- damage and death ----

@@ -46,6 +46,9 @@ public sealed partial class PlantController : BehaviourCore, IPointerClickHandle
 
     public int AttackCountAnim { get => _AttackCountAnim; set => _AttackCountAnim = value; }
 
+    private static readonly string[] AttackRight = { "atkR1", "atkR2", "atkR3" };
+    private static readonly string[] AttackLeft = { "atkL1", "atkL2", "atkL3" };
+
     /// <summary>Levels that fire alternately from two bones, and from three.</summary>
     public static bool IsTwoBoneLevel(int level) => level == 19 || level == 59;
     public static bool IsThreeBoneLevel(int level) => level == 34 || level == 64;
@@ -266,8 +269,10 @@ public sealed partial class PlantController : BehaviourCore, IPointerClickHandle
 
         float targetX = target.TfBullet?.Position.X ?? target.Transform.Position.X;
         float ownX = TfBullet?.Position.X ?? Transform.Position.X;
-        string side = targetX > ownX ? "atkR" : "atkL";
-        string anim = IsMultiBoneLevel(Level) ? side + (Math.Min(AttackCountAnim, 2) + 1) : side;
+        bool right = targetX > ownX;
+        string anim = IsMultiBoneLevel(Level)
+            ? (right ? AttackRight : AttackLeft)[Math.Min(AttackCountAnim, 2)]
+            : right ? "atkR" : "atkL";
         Constants.SetAnim(SkePlant, anim, true, true, true);
     }
 

@@ -101,6 +101,8 @@ public static class GameTemplates
         plant.SkePlant = skePlant;
         plant.SkePot = skePot;
         plant.PfBullet = bullet;
+        // World units per second: a shot crosses the board in about half a second.
+        plant.SpeedBullet = 12f;
         plant.GOEffectAngry = angry.GameObject;
         plant.GOEffectGrow = grow.GameObject;
         var b1 = Child(go.Transform, "TfBullet");

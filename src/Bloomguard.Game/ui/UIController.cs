@@ -41,6 +41,10 @@ public sealed class UIController : SingletonCore<UIController>
     public Vector2 ShowGoldPos;
     public double LastGold;
     public int LastGem;
+    private double _shownGold = double.NaN;
+    private float _goldTextClock;
+    private int _shownGem = int.MinValue;
+    private Image? _quickBuyImage;
 
     protected override void Start()
     {
@@ -73,14 +77,24 @@ public sealed class UIController : SingletonCore<UIController>
         // Counters ease toward the record so incoming coins read as a count-up.
         double gold = dm.Gold;
         LastGold = Math.Abs(gold - LastGold) < 1 ? gold : LastGold + (gold - LastGold) * Math.Min(1, Time.UnscaledDeltaTime * 10);
-        if (TxtGold != null) TxtGold.Text = ToolHelper.FormatDouble(LastGold);
-        if (TxtGem != null) TxtGem.Text = Constants.FormatNum(dm.Gem);
+        // Texts are rebuilt only when what they show changes: formatting allocates.
+        // While counting up, ten refreshes a second read as smooth and keep formatting cheap.
+        _goldTextClock += Time.UnscaledDeltaTime;
+        bool settled = LastGold == gold;
+        if (TxtGold != null && LastGold != _shownGold && (settled || _goldTextClock >= 0.1f))
+        {
+            _goldTextClock = 0;
+            _shownGold = LastGold;
+            TxtGold.Text = ToolHelper.FormatDouble(LastGold);
+        }
+        int gem = dm.Gem;
+        if (TxtGem != null && gem != _shownGem) { _shownGem = gem; TxtGem.Text = Constants.FormatNum(gem); }
         if (BtnQuickBuy != null)
         {
             bool affordable = plantPriceQuickBuy <= gold;
             BtnQuickBuy.Interactable = affordable;
-            var img = BtnQuickBuy.GetComponent<Image>();
-            if (img != null) img.Material = affordable ? "" : gpr.MtGrey;
+            _quickBuyImage ??= BtnQuickBuy.GetComponent<Image>();
+            if (_quickBuyImage != null) _quickBuyImage.Material = affordable ? "" : gpr.MtGrey;
         }
     }
 
