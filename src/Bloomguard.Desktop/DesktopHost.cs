@@ -14,7 +14,6 @@ namespace Bloomguard.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
-    public const int DefaultWidth = 540, DefaultHeight = 960;
     private const float MaxFrameTime = 0.1f;
     private const float AutomationFrameTime = 1f / 60f;
 
@@ -41,7 +40,7 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bloomguard");
+        Raylib.InitWindow(_options.Width, _options.Height, "Bloomguard");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable display or OpenGL).");

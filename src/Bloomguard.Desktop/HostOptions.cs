@@ -15,13 +15,16 @@ public sealed record HostOptions
     public bool Stats { get; init; }
     /// <summary>Art gallery page to show instead of the game ("plants", "enemies", "ui").</summary>
     public string? Gallery { get; init; }
+    /// <summary>Window size at start, in pixels.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
     public bool Help { get; init; }
 
     public static readonly string[] GalleryPages = { "plants", "enemies", "ui" };
 
     public const string Usage =
         "Usage: Bloomguard.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
-        "                          [--uncapped] [--stats] [--gallery plants|enemies|ui]";
+        "                          [--uncapped] [--stats] [--window WxH] [--gallery plants|enemies|ui]";
 
     /// <summary>The data folder when none is given: $XDG_DATA_HOME/bloomguard, else ~/.local/share/bloomguard.</summary>
     public static string DefaultDataDir(Func<string, string?> env)
@@ -70,6 +73,10 @@ public sealed record HostOptions
                         return (null, "--gallery needs one of: " + string.Join(", ", GalleryPages));
                     o = o with { Gallery = page };
                     break;
+                case "--window":
+                    if (!TryParseSize(Value(), out int w, out int h)) return (null, "--window needs a size such as 540x960 (at least 90x160)");
+                    o = o with { Width = w, Height = h };
+                    break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -77,5 +84,15 @@ public sealed record HostOptions
             }
         }
         return (o, null);
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x', 'X');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 90 && height >= 160 && width <= 8192 && height <= 8192;
     }
 }

@@ -60,6 +60,8 @@ public sealed class Raster
     public float Scale { get; }
     public float[] Pixels { get; }
 
+    private const int Tile = 8;
+
     /// <summary>Fills a shape. <paramref name="soft"/> widens the edge (design units) for glows and shadows.</summary>
     public void Fill(Shape shape, Paint paint, float soft = 0, float opacity = 1)
     {
@@ -70,33 +72,52 @@ public sealed class Raster
         int y0 = Math.Max(0, (int)MathF.Floor(b.Y0 * Scale)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(b.Y1 * Scale));
         if (x1 < x0 || y1 < y0) return;
         var solid = paint as Paint.Solid;
+        // Half the tile's diagonal in design units, with room for distances that are only estimates.
+        float reach = Tile * 0.75f * px + edge;
 
-        void Row(int y)
+        void TileRow(int ty)
         {
-            float fy = (y + 0.5f) / Scale;
-            int i = (y * Width + x0) * 4;
-            for (int x = x0; x <= x1; x++, i += 4)
+            int ya = y0 + ty * Tile, yb = Math.Min(y1, ya + Tile - 1);
+            for (int xa = x0; xa <= x1; xa += Tile)
             {
-                var p = new Vector2((x + 0.5f) / Scale, fy);
-                float d = shape.Dist(p);
-                if (d >= edge / 2) continue;
-                float cov = soft > 0 ? SmoothCover(d, edge) : Math.Clamp(0.5f - d / px, 0, 1);
-                if (cov <= 0) continue;
-                var c = solid?.Color ?? paint.At(p);
-                float a = c.A * cov * opacity;
-                if (a <= 0) continue;
-                var px4 = Pixels;
-                float keep = 1 - a;
-                px4[i] = c.R * a + px4[i] * keep;
-                px4[i + 1] = c.G * a + px4[i + 1] * keep;
-                px4[i + 2] = c.B * a + px4[i + 2] * keep;
-                px4[i + 3] = a + px4[i + 3] * keep;
+                int xb = Math.Min(x1, xa + Tile - 1);
+                var centre = new Vector2((xa + xb + 1) * 0.5f / Scale, (ya + yb + 1) * 0.5f / Scale);
+                float dc = shape.Dist(centre);
+                if (dc > reach) continue;
+                bool inside = dc < -reach;
+                for (int y = ya; y <= yb; y++)
+                {
+                    float fy = (y + 0.5f) / Scale;
+                    int i = (y * Width + xa) * 4;
+                    for (int x = xa; x <= xb; x++, i += 4)
+                    {
+                        var p = new Vector2((x + 0.5f) / Scale, fy);
+                        float cov = 1;
+                        if (!inside)
+                        {
+                            float d = shape.Dist(p);
+                            if (d >= edge / 2) continue;
+                            cov = soft > 0 ? SmoothCover(d, edge) : Math.Clamp(0.5f - d / px, 0, 1);
+                            if (cov <= 0) continue;
+                        }
+                        var c = solid?.Color ?? paint.At(p);
+                        float a = c.A * cov * opacity;
+                        if (a <= 0) continue;
+                        var px4 = Pixels;
+                        float keep = 1 - a;
+                        px4[i] = c.R * a + px4[i] * keep;
+                        px4[i + 1] = c.G * a + px4[i + 1] * keep;
+                        px4[i + 2] = c.B * a + px4[i + 2] * keep;
+                        px4[i + 3] = a + px4[i + 3] * keep;
+                    }
+                }
             }
         }
 
+        int tileRows = (y1 - y0) / Tile + 1;
         long area = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-        if (area > 60_000) Parallel.For(y0, y1 + 1, Row);
-        else for (int y = y0; y <= y1; y++) Row(y);
+        if (area > 60_000) Parallel.For(0, tileRows, TileRow);
+        else for (int t = 0; t < tileRows; t++) TileRow(t);
     }
 
     private static float SmoothCover(float d, float edge)

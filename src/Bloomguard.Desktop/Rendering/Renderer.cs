@@ -62,6 +62,8 @@ public sealed class Renderer : IDisposable
     public void Draw(Runtime runtime)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
+        Rlgl.DisableBackfaceCulling();
         _clipSet = false;
         SetClip(null);
         float gameTime = (float)runtime.Time.GameTime;

@@ -86,8 +86,12 @@ public sealed class SpriteAtlas : IDisposable
 
     private static BakedArt Bake(BakeKey key)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         float density = key.SizeKey / 100f;
-        return ArtRegistry.Bake(key.Def, key.Variant, key.Material, key.SizeKey, density);
+        var art = ArtRegistry.Bake(key.Def, key.Variant, key.Material, key.SizeKey, density);
+        if (watch.ElapsedMilliseconds > 100)
+            Log.Info($"Baking {key.Def.Name} #{key.Variant} at {art.Width}x{art.Height} took {watch.ElapsedMilliseconds} ms.");
+        return art;
     }
 
     private AtlasSprite Store(BakeKey key, BakedArt art)

@@ -11,7 +11,8 @@ public static class WarmKeys
         BakeKey At(ArtDef def, int variant, float worldLongSide) =>
             SpriteAtlas.KeyFor(def, variant, "", worldLongSide * pixelsPerUnit, density);
 
-        for (int v = 0; v < 3; v++) yield return At(ArtRegistry.Sprite("board_bg"), v, Letterbox.WorldHeight);
+        // The first chapter's board; the others bake when a chapter first shows.
+        yield return At(ArtRegistry.Sprite("board_bg"), 0, Letterbox.WorldHeight);
         yield return At(ArtRegistry.Sprite("splash_bg"), 0, Letterbox.WorldHeight);
         foreach (var name in ArtRegistry.SpriteNames)
         {

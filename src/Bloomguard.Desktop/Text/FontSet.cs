@@ -16,6 +16,8 @@ public sealed unsafe class FontFace : IGlyphCoverage
     private Font _font;
     private bool _loaded;
     private bool _ownsFont;
+    private bool _ownsTexture;
+    private const int Padding = 4;
 
     public FontFace(FontFile? file, string label)
     {
@@ -44,41 +46,61 @@ public sealed unsafe class FontFace : IGlyphCoverage
         Dirty = false;
         Unload();
         var codepoints = _wanted.Order().ToArray();
-        if (File != null && codepoints.Length > 0)
-        {
-            string type = File.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || File.Path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-            var font = Raylib.LoadFontFromMemory(type, File.Data, baseSize, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
-            {
-                _font = font;
-                _ownsFont = true;
-            }
-            else Log.Error($"Font {File.Path} could not be loaded; using the built-in font for its text.");
-        }
-        if (!_ownsFont) _font = Raylib.GetFontDefault();
-        else PremultiplyAtlas(ref _font);
+        if (File != null && codepoints.Length > 0 && !TryLoad(File.Data, baseSize, codepoints, out _font))
+            Log.Error($"Font {File.Path} could not be loaded; using the built-in font for its text.");
+        if (_font.GlyphCount > 0) _ownsFont = true;
+        else UseBuiltIn();
         for (int i = 0; i < _font.GlyphCount; i++) _index[_font.Glyphs[i].Value] = i;
         _loaded = true;
     }
 
-    /// <summary>Everything is drawn with premultiplied alpha; a font atlas is white with coverage in alpha.</summary>
-    private static void PremultiplyAtlas(ref Font font)
+    /// <summary>
+    /// Glyphs rendered and packed by hand: raylib's own atlas guesses its size from the nominal font
+    /// size and drops glyphs that do not fit (Chinese glyphs fill the whole em), so the rows here are
+    /// made taller. The atlas is premultiplied like everything else drawn.
+    /// </summary>
+    private static bool TryLoad(byte[] data, int baseSize, int[] codepoints, out Font font)
     {
-        var image = Raylib.LoadImageFromTexture(font.Texture);
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, (int)(baseSize * 1.4f), Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return false;
+        }
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return true;
+    }
+
+    /// <summary>The built-in font, with a premultiplied copy of its atlas of our own.</summary>
+    private void UseBuiltIn()
+    {
+        _font = Raylib.GetFontDefault();
+        var image = Raylib.LoadImageFromTexture(_font.Texture);
         Raylib.ImageAlphaPremultiply(ref image);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = Raylib.LoadTextureFromImage(image);
+        _font.Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _ownsTexture = true;
     }
 
     public void Unload()
     {
         if (_loaded && _ownsFont) Raylib.UnloadFont(_font);
-        _ownsFont = false;
+        if (_loaded && _ownsTexture) Raylib.UnloadTexture(_font.Texture);
+        _ownsFont = _ownsTexture = false;
+        _font = default;
         _loaded = false;
         _index.Clear();
     }

@@ -41,6 +41,8 @@ public sealed class TextRenderer
         float k2 = size / fontPx;
         float y = rect.Y + (rect.Height - height) / 2;
         float o = MathF.Max(1f, size * 0.07f);
+        // Light text without an outline gets a soft drop shadow so it reads on bright art.
+        RColor? shadow = outline == null && Luma(color) > 0.6f ? new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.3f)) : null;
         foreach (var (start, end, width) in _lines)
         {
             float x = align switch
@@ -49,6 +51,8 @@ public sealed class TextRenderer
                 TextAlign.Right => rect.X + rect.Width - width,
                 _ => rect.X + (rect.Width - width) / 2,
             };
+            if (outline == null && shadow is { } sc)
+                Run(start, end, x, y + MathF.Max(1f, size * 0.06f), size, k2, sc);
             if (outline is { } oc)
             {
                 for (int dy = -1; dy <= 1; dy++)
@@ -59,6 +63,8 @@ public sealed class TextRenderer
             y += size * LineHeight;
         }
     }
+
+    private static float Luma(RColor c) => c.A == 0 ? 0 : (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / c.A;
 
     private float Widest()
     {
