@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bloomguard.Desktop.Audio;
+using Bloomguard.Desktop.Rendering;
+using Bloomguard.Engine;
+using Bloomguard.Game;
+using Raylib_cs;
+
+namespace Bloomguard.Desktop;
+
+/// <summary>
+/// The desktop window: opens it, boots the game (or the art gallery), and each frame feeds the
+/// pointer in, steps the game, draws it letterboxed, and handles focus, closing and screenshots.
+/// </summary>
+public sealed class DesktopHost
+{
+    private const float MaxFrameTime = 0.1f;
+    private const float AutomationFrameTime = 1f / 60f;
+
+    private readonly HostOptions _options;
+
+    public DesktopHost(HostOptions options) { _options = options; }
+
+    public int Run()
+    {
+        try
+        {
+            Directory.CreateDirectory(_options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {_options.DataDir} cannot be created: {e.Message}");
+            return 1;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("No display: DISPLAY is not set. Bloomguard needs a desktop session (or xvfb-run).");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, "Bloomguard");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable display or OpenGL).");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
+
+        using var audio = new RaylibAudio();
+        using var renderer = new Renderer();
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var warm = Stopwatch.StartNew();
+        renderer.Warm(box);
+        Log.Info($"Baked {renderer.Atlas.BakedCount} pictures in {warm.ElapsedMilliseconds} ms.");
+
+        SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
+        var runtime = _options.Gallery != null
+            ? Gallery.Boot(_options.Gallery)
+            : GameApp.Boot(new GameHostOptions
+            {
+                DataDir = _options.DataDir,
+                Random = new SeededRandom(_options.Seed),
+                Platform = settings => new PlatformServices { Settings = settings, Network = new HttpNetworkProbe(), Audio = audio },
+            });
+        runtime.OpenUrlRequested += UrlOpener.Open;
+
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        bool everFocused = false, away = false, pressed = false;
+        Vector2 lastMouse = new(float.NaN);
+
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1);
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (Raylib.IsWindowResized()) SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
+
+            // Away = minimised, or unfocused after having had focus (a bare X server never gives focus).
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            bool nowAway = Raylib.IsWindowMinimized() || (everFocused && !focused);
+            if (nowAway != away)
+            {
+                away = nowAway;
+                runtime.Pause(away);
+            }
+
+            if (!away)
+            {
+                FeedPointer(runtime, box, ref lastMouse, ref pressed);
+                float dt = _options.Frames != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                runtime.Step(dt);
+            }
+            audio.Update();
+
+            renderer.Prepare(runtime, box);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 16, 255));
+            renderer.Draw(runtime);
+            if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
+            Raylib.EndDrawing();
+
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (frame > 0) stats.Add(now - last);
+            last = now;
+            frame++;
+            if (closing) break;
+        }
+
+        runtime.Quit();
+        runtime.Dispose();
+        if (_options.Stats) Console.WriteLine(stats.Summary());
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void FeedPointer(Runtime runtime, Letterbox box, ref Vector2 lastMouse, ref bool pressed)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var world = box.ToWorld(mouse);
+        if (mouse != lastMouse)
+        {
+            runtime.Input.Move(world);
+            lastMouse = mouse;
+        }
+        // A press in the bars is ignored; a release always ends a press that started inside.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(mouse))
+        {
+            runtime.Input.Down(world);
+            pressed = true;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressed)
+        {
+            runtime.Input.Up(world);
+            pressed = false;
+        }
+    }
+
+    private static void Screenshot(string path)
+    {
+        // Read the frame back before it is presented; after the swap the back buffer is undefined.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot written to {path}");
+            else Log.Error($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

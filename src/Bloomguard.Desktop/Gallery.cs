@@ -1,0 +1,138 @@
+using System.Numerics;
+using Bloomguard.Desktop.Art;
+using Bloomguard.Engine;
+using Image = Bloomguard.Engine.Image;
+
+namespace Bloomguard.Desktop;
+
+/// <summary>
+/// An art review screen (--gallery): every plant level, every enemy look, or every sprite, pot and
+/// text sample on one page, drawn through the same renderer as the game.
+/// </summary>
+public static class Gallery
+{
+    public static Runtime Boot(string page)
+    {
+        var runtime = new Runtime(new RuntimeOptions());
+        runtime.Scenes.Register("Gallery", _ => Build(page));
+        runtime.Scenes.LoadScene("Gallery");
+        return runtime;
+    }
+
+    private static void Build(string page)
+    {
+        var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
+        bg.Sprite = "shade";
+        bg.Color = Color.FromRgb(46, 58, 44);
+        bg.Size = new Vector2(Letterbox.WorldWidth, Letterbox.WorldHeight);
+        switch (page)
+        {
+            case "plants": Grid("Plants: levels 1-80", PlantArt.Levels, "plant", "idle", 0.62f, i => $"{i + 1}"); break;
+            case "enemies": Grid("Enemies: looks 0-79", EnemyArt.Looks, "enemy", "run", 0.78f, i => $"{i}"); break;
+            default: Sprites(); break;
+        }
+    }
+
+    private static void Grid(string title, int count, string skeleton, string animation, float scale, Func<int, string> caption)
+    {
+        Text(title, new Vector2(0, 9.05f), new Vector2(1000, 90), 56);
+        const int cols = 8;
+        int rows = (count + cols - 1) / cols;
+        float cw = Letterbox.WorldWidth / cols, ch = 17.6f / rows;
+        for (int i = 0; i < count; i++)
+        {
+            float x = -Letterbox.WorldWidth / 2 + cw * (i % cols + 0.5f);
+            float y = 8.4f - ch * (i / cols + 1) + 0.35f;
+            Skeleton(skeleton, i, animation, new Vector2(x, y), scale, i * 0.07f);
+            Text(caption(i), new Vector2(x, y - 0.22f), new Vector2(120, 40), 30);
+        }
+    }
+
+    private static void Sprites()
+    {
+        Text("Sprites, pots, tree and text", new Vector2(0, 9.05f), new Vector2(1000, 90), 52);
+        var names = ArtRegistry.SpriteNames.Where(n => n != "icon_plant" && !n.StartsWith("fx_", StringComparison.Ordinal) && n != "shade").Order().ToList();
+        const int cols = 6;
+        float cw = Letterbox.WorldWidth / cols;
+        for (int i = 0; i < names.Count; i++)
+        {
+            float x = -Letterbox.WorldWidth / 2 + cw * (i % cols + 0.5f);
+            float y = 7.9f - 1.45f * (i / cols);
+            var def = ArtRegistry.Sprite(names[i]);
+            var size = def.Kind == ArtKind.NinePatch ? new Vector2(150, 90) : Fit(def.Size, 130);
+            var img = ImageAt(names[i], new Vector2(x, y + 0.12f), size);
+            if (names[i] == "bar_fill") { img.Type = ImageType.Filled; img.FillAmount = 0.65f; }
+            if (names[i] == "bullet") img.Color = Color.FromRgb(120, 255, 140);
+            if (names[i] == "stage_dot") img.Color = Color.FromRgb(255, 200, 60);
+            Text(names[i], new Vector2(x, y - 0.62f), new Vector2(175, 34), 22);
+        }
+        float row = 7.9f - 1.45f * ((names.Count + cols - 1) / cols) - 0.3f;
+
+        // Skeleton looks: the four pots, the tree in each state.
+        for (int v = 0; v < 4; v++) Skeleton("pot", v, "idle", new Vector2(-4.3f + v * 1.35f, row - 1.0f), 0.75f, 0);
+        Skeleton("tree", 0, "alive", new Vector2(1.4f, row - 2.0f), 0.55f, 0);
+        Skeleton("tree", 0, "warning", new Vector2(3.0f, row - 2.0f), 0.45f, 0);
+        Skeleton("tree", 0, "die", new Vector2(4.4f, row - 2.0f), 0.4f, 0.9f);
+
+        // Materials, fills and text in every script the game shows.
+        float y2 = row - 3.0f;
+        string[] materials = { "", "Grey", "Grey2", "Freeze", "Glow", "Snow" };
+        for (int m = 0; m < materials.Length; m++)
+        {
+            var icon = ImageAt("icon_plant", new Vector2(-4.5f + m * 1.0f, y2), new Vector2(90, 90));
+            icon.Variant = 13;
+            icon.Material = materials[m];
+        }
+        var clock = ImageAt("clock", new Vector2(1.9f, y2), new Vector2(90, 90));
+        clock.Type = ImageType.Filled;
+        clock.FillMethod = FillMethod.Radial360;
+        clock.FillAmount = 0.7f;
+        var vbar = ImageAt("bar_fill", new Vector2(3.0f, y2), new Vector2(44, 100));
+        vbar.Type = ImageType.Filled;
+        vbar.FillMethod = FillMethod.Vertical;
+        vbar.FillAmount = 0.5f;
+        ImageAt("button_green", new Vector2(4.3f, y2), new Vector2(160, 80));
+        Text("OK", new Vector2(4.3f, y2 + 0.04f), new Vector2(160, 80), 40, outline: true);
+        Text("Tiếng Việt · Cấp độ 12", new Vector2(0, y2 - 1.0f), new Vector2(1000, 60), 46);
+        Text("空间不足! 等级 5", new Vector2(0, y2 - 1.6f), new Vector2(1000, 60), 46, outline: true);
+        Text("Gold 1.25K  Gems 1,024", new Vector2(0, y2 - 2.2f), new Vector2(1000, 60), 40, bold: false);
+    }
+
+    private static Vector2 Fit(Vector2 size, float max) => size * (max / MathF.Max(size.X, size.Y));
+
+    private static void Skeleton(string name, int variant, string animation, Vector2 at, float scale, float startTime)
+    {
+        var go = new GameObject($"{name}{variant}");
+        go.Transform.Position = new Vector3(at, 0);
+        go.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var data = new SkeletonData(name) { Variant = variant };
+        data.AddAnimation(animation, animation == "run" ? 0.7f : animation == "die" ? 1.5f : 1.4f);
+        var ske = go.AddComponent<SkeletonAnimation>();
+        ske.Skeleton = data;
+        ske.SetAnimation(0, animation, animation != "die");
+        ske.Advance(startTime);
+    }
+
+    private static Image ImageAt(string sprite, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(sprite);
+        go.AddComponent<RectTransform>().Size = size;
+        go.Transform.Position = new Vector3(at, 0);
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite;
+        return img;
+    }
+
+    private static void Text(string text, Vector2 at, Vector2 size, float fontSize, bool outline = false, bool bold = true)
+    {
+        var go = new GameObject("Label");
+        go.AddComponent<RectTransform>().Size = size;
+        go.Transform.Position = new Vector3(at, 0);
+        var label = go.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Bold = bold;
+        label.Color = Color.FromRgb(255, 248, 226);
+        if (outline) label.Outline = Color.FromRgb(40, 30, 20);
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Bloomguard.Desktop.Art;
+using Bloomguard.Desktop.Text;
+using Bloomguard.Engine;
+using Raylib_cs;
+using EColor = Bloomguard.Engine.Color;
+using Image = Bloomguard.Engine.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using Transform = Bloomguard.Engine.Transform;
+
+namespace Bloomguard.Desktop.Rendering;
+
+/// <summary>
+/// Draws a runtime's scene in its one draw order: sprites, images, labels, skeleton stand-ins,
+/// particles and trails, each clipped to its masks and faded by its groups.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    private readonly DrawOrder _order = new();
+    private readonly SpriteAtlas _atlas = new();
+    private readonly FontSet _fonts;
+    private readonly TextRenderer _text;
+    private readonly Trails _trails = new();
+    private Letterbox _box;
+    private Rect? _clip;
+    private bool _clipSet;
+
+    public Renderer()
+    {
+        _fonts = new FontSet();
+        _text = new TextRenderer(_fonts);
+    }
+
+    public SpriteAtlas Atlas => _atlas;
+    public int LastEntryCount { get; private set; }
+
+    /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
+    private float Density => _box.Scale / 100f;
+
+    /// <summary>Bakes the looks every screen needs, in parallel, before the first frame.</summary>
+    public void Warm(Letterbox box)
+    {
+        _box = box;
+        _atlas.Warm(WarmKeys.For(box.Scale));
+    }
+
+    /// <summary>Collects this frame's draw list and gets fonts ready for its text. Call before BeginDrawing.</summary>
+    public void Prepare(Runtime runtime, Letterbox box)
+    {
+        _box = box;
+        _atlas.BeginFrame();
+        _order.Build(runtime);
+        var entries = _order.Entries;
+        LastEntryCount = entries.Count;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].GameObject.GetComponent<Label>() is { } label && label.Text.Length > 0)
+                _fonts.Note(label.Text, label.Bold);
+        _fonts.Flush();
+    }
+
+    /// <summary>Draws the prepared list. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Runtime runtime)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
+        Rlgl.DisableBackfaceCulling();
+        _clipSet = false;
+        SetClip(null);
+        float gameTime = (float)runtime.Time.GameTime;
+        _trails.BeginFrame();
+        var entries = _order.Entries;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Alpha <= 0.001f) continue;
+            SetClip(e.Clip);
+            var comps = e.GameObject.Components;
+            Label? label = null;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case TrailRenderer t: _trails.Draw(t, _box, gameTime, e.Alpha); break;
+                    case SpriteRenderer s: DrawSprite(s, e.Alpha); break;
+                    case Image img: DrawImage(img, e.Alpha); break;
+                    case SkeletonAnimation k when k.Enabled: DrawSkeleton(k, e.Alpha); break;
+                    case ParticleSystem p when p.Enabled && p.IsAlive(): Particles.Draw(this, p.Style, p.Color, p.Progress, p.Transform.Position, Scale(p.Transform), e.Alpha); break;
+                    case Label l: label = l; break;
+                }
+            }
+            if (label != null) DrawLabel(label, e.Alpha);
+        }
+        _trails.EndFrame();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+    }
+
+    private static float Scale(Transform t)
+    {
+        var s = t.LossyScale;
+        return (MathF.Abs(s.X) + MathF.Abs(s.Y)) / 2;
+    }
+
+    /// <summary>Scissor to the mask's rect, always inside the letterboxed screen (the bars stay clean).</summary>
+    private void SetClip(Rect? clip)
+    {
+        if (_clipSet && clip == _clip) return;
+        _clipSet = true;
+        _clip = clip;
+        Rlgl.DrawRenderBatchActive();
+        float x0 = _box.X, y0 = _box.Y, x1 = _box.X + _box.Width, y1 = _box.Y + _box.Height;
+        if (clip is { } r)
+        {
+            var a = _box.ToWindow(new Vector2(r.X, r.YMax));
+            var b = _box.ToWindow(new Vector2(r.XMax, r.Y));
+            x0 = MathF.Max(x0, a.X); y0 = MathF.Max(y0, a.Y);
+            x1 = MathF.Min(x1, b.X); y1 = MathF.Min(y1, b.Y);
+        }
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
+    }
+
+    // ---------------- pictures ----------------
+
+    /// <summary>Draws a look centred on its pivot at a world placement; size in world units.</summary>
+    internal void DrawLook(ArtDef def, int variant, string material, Vector2 worldPos, float rotation, Vector2 size, bool flipX, Vector2 pivot, EColor color, float alpha)
+    {
+        var tint = Quads.Premultiply(color, alpha);
+        if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
+        var at = Placement.Of(_box, worldPos, rotation, new Vector2(flipX ? -1 : 1, 1));
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        float x0 = -pivot.X * w, x1 = x0 + w;
+        float y1 = pivot.Y * h, y0 = y1 - h; // pivot measured from the top
+        DrawInto(def, variant, material, at, x0, y0, x1, y1, tint, null);
+    }
+
+    private void DrawInto(ArtDef def, int variant, string material, in Placement at, float x0, float y0, float x1, float y1, Raylib_cs.Color tint,
+        (float x0, float y0, float x1, float y1)? crop, float radial = -1)
+    {
+        float longSidePx = MathF.Max(x1 - x0, y1 - y0) * _box.Scale;
+        if (def.Kind == ArtKind.Flat)
+        {
+            float cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
+            if (crop is { } c) { cx0 = MathF.Max(cx0, c.x0); cy0 = MathF.Max(cy0, c.y0); cx1 = MathF.Min(cx1, c.x1); cy1 = MathF.Min(cy1, c.y1); }
+            if (cx1 <= cx0 || cy1 <= cy0) return;
+            Quads.Solid(at.Map(cx0, cy1), at.Map(cx0, cy0), at.Map(cx1, cy0), at.Map(cx1, cy1), tint, tint, tint, tint);
+            return;
+        }
+        var sprite = _atlas.Get(SpriteAtlas.KeyFor(def, variant, material, longSidePx, Density));
+        if (radial >= 0)
+            Quads.DrawRadial(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, radial, tint);
+        else if (def.Kind == ArtKind.NinePatch)
+            Quads.DrawNinePatch(sprite.Texture, sprite.Source, sprite.Border, def.Border / 100f, at, x0, y0, x1, y1, tint, crop);
+        else if (crop is { } c)
+            Quads.DrawCropped(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, c.x0, c.y0, c.x1, c.y1, tint);
+        else
+            Quads.Draw(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, tint);
+    }
+
+    private void DrawSprite(SpriteRenderer s, float alpha)
+    {
+        if (s.Sprite.Length == 0) return;
+        var def = ArtRegistry.Sprite(s.Sprite);
+        var t = s.Transform;
+        var scale = t.LossyScale;
+        var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
+        bool flip = s.FlipX ^ (size.X < 0);
+        DrawLook(def, s.Variant, s.Material, Flat(t.Position), t.Rotation, size, flip, def.Kind == ArtKind.Picture ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 0.5f), s.Color, alpha);
+    }
+
+    private void DrawImage(Image img, float alpha)
+    {
+        if (img.Sprite.Length == 0) return;
+        var rt = img.GameObject.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var def = ArtRegistry.Sprite(img.Sprite);
+        var tint = Quads.Premultiply(img.Color, alpha);
+        if (tint.A == 0) return;
+        var t = img.Transform;
+        var r = rt.WorldRect;
+        var at = Placement.Of(_box, Flat(t.Position), t.Rotation, Vector2.One);
+        float x0 = -rt.Pivot.X * r.Width, x1 = x0 + r.Width;
+        float y0 = -rt.Pivot.Y * r.Height, y1 = y0 + r.Height;
+        if (img.Type != ImageType.Filled || img.FillAmount >= 1)
+        {
+            DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, null);
+            return;
+        }
+        float f = Math.Clamp(img.FillAmount, 0, 1);
+        if (f <= 0) return;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, (x0, y0, x0 + f * r.Width, y1)); break;
+            case FillMethod.Vertical: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, (x0, y0, x1, y0 + f * r.Height)); break;
+            default: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, null, f); break;
+        }
+    }
+
+    private void DrawSkeleton(SkeletonAnimation k, float alpha)
+    {
+        var data = k.Skeleton;
+        if (data == null) return;
+        var def = ArtRegistry.Skeleton(data.Name);
+        var pose = Motion.For(data.Name, k.CurrentAnimationName, k.PassProgress, k.Current?.Time ?? 0);
+        var t = k.Transform;
+        var scale = t.LossyScale;
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
+        bool flip = k.FlipX ^ (scale.X < 0);
+        float rot = t.Rotation + pose.Rotation;
+        var (sn, cs) = MathF.SinCos(rot * MathF.PI / 180f);
+        var off = new Vector2(pose.Offset.X * sx, pose.Offset.Y * sy);
+        var pos = Flat(t.Position) + new Vector2(off.X * cs - off.Y * sn, off.X * sn + off.Y * cs);
+        var size = new Vector2(def.Size.X / 100f * sx * pose.Scale.X, def.Size.Y / 100f * sy * pose.Scale.Y);
+        var tint = Multiply(k.Tint, pose.Tint);
+        DrawLook(def, data.Variant, "", pos, rot, size, flip, def.Pivot, tint, alpha * pose.Alpha);
+        if (pose.Burst > 0)
+            Particles.Draw(this, "burst", PotArt.BurstColor(data.Variant), pose.Burst, Flat(t.Position) + new Vector2(0, def.Size.Y / 200f * sy * 0.6f), (sx + sy) / 2 * 1.4f, alpha);
+    }
+
+    private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    // ---------------- text ----------------
+
+    private void DrawLabel(Label label, float alpha)
+    {
+        if (label.Text.Length == 0) return;
+        var rt = label.GameObject.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = rt.WorldRect;
+        var tl = _box.ToWindow(new Vector2(r.X, r.YMax));
+        var br = _box.ToWindow(new Vector2(r.XMax, r.Y));
+        float px = label.FontSize / 100f * MathF.Abs(label.Transform.LossyScale.Y) * _box.Scale;
+        var color = Quads.Premultiply(label.Color, alpha);
+        Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o, alpha) : null;
+        _text.Draw(label.Text, new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), px, label.Alignment, label.Bold, color, outline);
+    }
+
+    public void Dispose()
+    {
+        _atlas.Dispose();
+        _fonts.Dispose();
+    }
+}

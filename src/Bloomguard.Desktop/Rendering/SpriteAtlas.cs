@@ -1,0 +1,163 @@
+using Bloomguard.Desktop.Art;
+using Bloomguard.Engine;
+using Raylib_cs;
+
+namespace Bloomguard.Desktop.Rendering;
+
+/// <summary>Where a baked look sits: a texture and the texel rect, plus the nine-patch border in texels.</summary>
+public readonly record struct AtlasSprite(Texture2D Texture, Rectangle Source, int Border);
+
+/// <summary>The identity of one baked picture.</summary>
+public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, int SizeKey);
+
+/// <summary>
+/// Baked looks packed into a few large textures so a frame binds few textures. Pictures are baked
+/// per power-of-two size on screen; nine-patches per pixel density. Misses bake on the spot; the warm
+/// set baked at start (in parallel) keeps misses rare.
+/// </summary>
+public sealed class SpriteAtlas : IDisposable
+{
+    private const int PageSize = 2048;
+    private const int Gutter = 2;
+    private const int MaxPages = 12;
+
+    private readonly Dictionary<BakeKey, AtlasSprite> _baked = new();
+    private readonly List<Texture2D> _pages = new();
+    private readonly List<Texture2D> _loose = new();
+    private int _shelfX, _shelfY, _shelfHeight;
+    private bool _clearPending;
+
+    public int BakedCount => _baked.Count;
+
+    /// <summary>Size key for a picture drawn with its longer side this many pixels on screen.</summary>
+    public static int PictureBucket(float screenPx)
+    {
+        int b = 16;
+        while (b < screenPx && b < 2048) b *= 2;
+        return b;
+    }
+
+    /// <summary>Size key (pixels per reference pixel × 100) for nine-patches at this window scale.</summary>
+    public static int DensityKey(float pixelsPerReferencePixel)
+    {
+        float[] steps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
+        foreach (var s in steps) if (pixelsPerReferencePixel <= s + 1e-3f) return (int)(s * 100);
+        return 300;
+    }
+
+    public static BakeKey KeyFor(ArtDef def, int variant, string material, float screenPxLongSide, float density)
+    {
+        material = Materials.IsKnown(material) ? material : "";
+        int size = def.Kind switch
+        {
+            ArtKind.NinePatch => DensityKey(density),
+            ArtKind.Flat => 0,
+            _ => PictureBucket(screenPxLongSide),
+        };
+        return new BakeKey(def, def.NormaliseVariant(variant), material, size);
+    }
+
+    public AtlasSprite Get(BakeKey key)
+    {
+        if (_baked.TryGetValue(key, out var s)) return s;
+        var art = Bake(key);
+        return Store(key, art);
+    }
+
+    /// <summary>Bakes every key not yet baked, in parallel, then uploads them.</summary>
+    public void Warm(IEnumerable<BakeKey> keys)
+    {
+        var missing = keys.Distinct().Where(k => !_baked.ContainsKey(k)).ToArray();
+        var arts = new BakedArt[missing.Length];
+        Parallel.For(0, missing.Length, i => arts[i] = Bake(missing[i]));
+        // Tall pictures first keeps the shelves tight.
+        foreach (int i in Enumerable.Range(0, missing.Length).OrderByDescending(i => arts[i].Height))
+            Store(missing[i], arts[i]);
+    }
+
+    /// <summary>Called at the start of a frame: drops everything if the pages filled up (a resize spree).</summary>
+    public void BeginFrame()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        Log.Info($"Sprite atlas full ({_baked.Count} pictures); baking again as needed.");
+        Unload();
+    }
+
+    private static BakedArt Bake(BakeKey key)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        float density = key.SizeKey / 100f;
+        var art = ArtRegistry.Bake(key.Def, key.Variant, key.Material, key.SizeKey, density);
+        if (watch.ElapsedMilliseconds > 100)
+            Log.Info($"Baking {key.Def.Name} #{key.Variant} at {art.Width}x{art.Height} took {watch.ElapsedMilliseconds} ms.");
+        return art;
+    }
+
+    private AtlasSprite Store(BakeKey key, BakedArt art)
+    {
+        AtlasSprite sprite;
+        if (art.Width + Gutter > PageSize || art.Height + Gutter > PageSize)
+        {
+            var tex = Upload(art.Width, art.Height);
+            Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, art.Width, art.Height), art.Pixels);
+            _loose.Add(tex);
+            sprite = new AtlasSprite(tex, new Rectangle(0, 0, art.Width, art.Height), art.BorderPx);
+        }
+        else
+        {
+            var (page, x, y) = Place(art.Width, art.Height);
+            Raylib.UpdateTextureRec(page, new Rectangle(x, y, art.Width, art.Height), art.Pixels);
+            sprite = new AtlasSprite(page, new Rectangle(x, y, art.Width, art.Height), art.BorderPx);
+        }
+        _baked[key] = sprite;
+        return sprite;
+    }
+
+    private (Texture2D page, int x, int y) Place(int w, int h)
+    {
+        if (_pages.Count == 0) NewPage();
+        if (_shelfX + w + Gutter > PageSize)
+        {
+            _shelfY += _shelfHeight + Gutter;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h + Gutter > PageSize)
+        {
+            if (_pages.Count >= MaxPages) _clearPending = true;
+            NewPage();
+        }
+        int x = _shelfX + Gutter, y = _shelfY + Gutter;
+        _shelfX += w + Gutter;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return (_pages[^1], x, y);
+    }
+
+    private void NewPage()
+    {
+        _pages.Add(Upload(PageSize, PageSize));
+        _shelfX = _shelfY = _shelfHeight = 0;
+    }
+
+    private static Texture2D Upload(int w, int h)
+    {
+        var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private void Unload()
+    {
+        foreach (var t in _pages) Raylib.UnloadTexture(t);
+        foreach (var t in _loose) Raylib.UnloadTexture(t);
+        _pages.Clear();
+        _loose.Clear();
+        _baked.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+    }
+
+    public void Dispose() => Unload();
+}

@@ -1,0 +1,196 @@
+using Bloomguard.Engine;
+using Raylib_cs;
+
+namespace Bloomguard.Desktop.Text;
+
+/// <summary>
+/// One loaded font: its file, the codepoints in its atlas and those asked for since. Atlases hold only
+/// what is needed (a Chinese face would be far too big whole) and are rebuilt when new text shows up.
+/// </summary>
+public sealed unsafe class FontFace : IGlyphCoverage
+{
+    private static readonly RangeCoverage BuiltInCoverage = new(new[] { (32, 126) });
+
+    private readonly HashSet<int> _wanted = new();
+    private readonly Dictionary<int, int> _index = new();
+    private Font _font;
+    private bool _loaded;
+    private bool _ownsFont;
+    private bool _ownsTexture;
+    private const int Padding = 4;
+
+    public FontFace(FontFile? file, string label)
+    {
+        File = file;
+        Label = label;
+    }
+
+    public FontFile? File { get; }
+    public string Label { get; }
+    public bool Dirty { get; private set; }
+    public Font Font => _font;
+    public bool Covers(int codepoint) => (File?.Coverage ?? BuiltInCoverage).Covers(codepoint);
+
+    /// <summary>Asks for a codepoint to be in the atlas from the next rebuild on.</summary>
+    public void Want(int codepoint)
+    {
+        if (!Covers(codepoint) || _index.ContainsKey(codepoint)) return;
+        if (_wanted.Add(codepoint)) Dirty = true;
+    }
+
+    public bool TryGlyph(int codepoint, out int index) => _index.TryGetValue(codepoint, out index);
+
+    /// <summary>(Re)builds the atlas at <paramref name="baseSize"/> pixels with every codepoint asked for.</summary>
+    public void Rebuild(int baseSize)
+    {
+        Dirty = false;
+        Unload();
+        var codepoints = _wanted.Order().ToArray();
+        if (File != null && codepoints.Length > 0 && !TryLoad(File.Data, baseSize, codepoints, out _font))
+            Log.Error($"Font {File.Path} could not be loaded; using the built-in font for its text.");
+        if (_font.GlyphCount > 0) _ownsFont = true;
+        else UseBuiltIn();
+        for (int i = 0; i < _font.GlyphCount; i++) _index[_font.Glyphs[i].Value] = i;
+        _loaded = true;
+    }
+
+    /// <summary>
+    /// Glyphs rendered and packed by hand: raylib's own atlas guesses its size from the nominal font
+    /// size and drops glyphs that do not fit (Chinese glyphs fill the whole em), so the rows here are
+    /// made taller. The atlas is premultiplied like everything else drawn.
+    /// </summary>
+    private static bool TryLoad(byte[] data, int baseSize, int[] codepoints, out Font font)
+    {
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, (int)(baseSize * 1.4f), Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return false;
+        }
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return true;
+    }
+
+    /// <summary>The built-in font, with a premultiplied copy of its atlas of our own.</summary>
+    private void UseBuiltIn()
+    {
+        _font = Raylib.GetFontDefault();
+        var image = Raylib.LoadImageFromTexture(_font.Texture);
+        Raylib.ImageAlphaPremultiply(ref image);
+        _font.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _ownsTexture = true;
+    }
+
+    public void Unload()
+    {
+        if (_loaded && _ownsFont) Raylib.UnloadFont(_font);
+        if (_loaded && _ownsTexture) Raylib.UnloadTexture(_font.Texture);
+        _ownsFont = _ownsTexture = false;
+        _font = default;
+        _loaded = false;
+        _index.Clear();
+    }
+
+    public GlyphInfo Glyph(int index) => _font.Glyphs[index];
+    public Rectangle Rec(int index) => _font.Recs[index];
+}
+
+/// <summary>
+/// The fonts text is drawn with: a Latin face (regular and bold) and a Chinese face behind it, found
+/// through fontconfig; the built-in font when nothing is found.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    public const int BaseSize = 64;
+
+    private readonly List<FontFace> _faces = new();
+
+    public FontSet(Func<string, string?>? match = null)
+    {
+        match ??= FontLocator.Match;
+        var byPath = new Dictionary<string, FontFace>();
+        FontFace? Face(string pattern)
+        {
+            var path = match(pattern);
+            if (path == null) return null;
+            if (byPath.TryGetValue(path, out var known)) return known;
+            var file = FontFile.TryLoad(path, out var error);
+            if (file == null)
+            {
+                Log.Warning($"Font {path} for '{pattern}' is unusable ({error}).");
+                return null;
+            }
+            var face = new FontFace(file, pattern);
+            byPath[path] = face;
+            _faces.Add(face);
+            Log.Info($"Font for '{pattern}': {path}");
+            return face;
+        }
+
+        var regular = Face(FontLocator.Regular);
+        var bold = Face(FontLocator.Bold) ?? regular;
+        var cjk = Face(FontLocator.Chinese);
+        var cjkBold = Face(FontLocator.ChineseBold) ?? cjk;
+        if (cjk == null) Log.Warning("No Chinese font found (install fonts-noto-cjk); Chinese text will show as boxes.");
+
+        Regular = Chain(regular, cjk);
+        Bold = Chain(bold, cjkBold, regular, cjk);
+        if (Regular.Count == 0)
+        {
+            Log.Warning("No system font found through fontconfig; using the built-in font.");
+            var builtIn = new FontFace(null, "built-in");
+            _faces.Add(builtIn);
+            Regular = Bold = new[] { builtIn };
+        }
+        if (Bold.Count == 0) Bold = Regular;
+
+        foreach (var face in new[] { Regular[0], Bold[0] })
+            foreach (int cp in GlyphFallback.Preloaded()) face.Want(cp);
+        Flush();
+    }
+
+    private static IReadOnlyList<FontFace> Chain(params FontFace?[] faces) => faces.Where(f => f != null).Distinct().ToArray()!;
+
+    public IReadOnlyList<FontFace> Regular { get; }
+    public IReadOnlyList<FontFace> Bold { get; }
+
+    public IReadOnlyList<FontFace> For(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Notes the codepoints of a text so the next <see cref="Flush"/> puts them in the atlases.</summary>
+    public void Note(string text, bool bold)
+    {
+        var chain = For(bold);
+        foreach (int cp in GlyphFallback.Codepoints(text))
+        {
+            // Most text is already loaded Latin: check the first face before the general path.
+            if (chain[0].TryGlyph(cp, out _)) continue;
+            chain[GlyphFallback.Choose(cp, chain)].Want(cp);
+        }
+    }
+
+    /// <summary>Rebuilds the atlases that have new codepoints. Run between frames, never mid-frame.</summary>
+    public void Flush()
+    {
+        foreach (var f in _faces)
+            if (f.Dirty) f.Rebuild(BaseSize);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _faces) f.Unload();
+    }
+}
