@@ -12,20 +12,20 @@ public static class BoardLayout
 {
     public const float SlotSize = 1.9f;
     public static readonly float[] Columns = { -2.05f, 0f, 2.05f };
-    public static readonly float[] Rows = { -2.75f, -0.55f, 1.65f, 3.85f };
+    public static readonly float[] Rows = { -3.25f, -1.05f, 1.15f, 3.35f };
 
     /// <summary>Slot i in board order: rows from the bottom, columns from the left.</summary>
     public static Vector3 SlotPosition(int i) => new(Columns[i % 3], Rows[i / 3], 0);
 
     public static readonly Vector3[] Waypoints =
     {
-        new(-3.8f, 7.2f, 0), new(-3.8f, 6.0f, 0), new(-3.8f, 4.8f, 0), new(-3.8f, 3.6f, 0), new(-3.8f, 2.4f, 0),
-        new(-3.8f, 1.2f, 0), new(-3.8f, 0.0f, 0), new(-3.8f, -1.2f, 0), new(-3.8f, -2.4f, 0), new(-3.8f, -3.6f, 0),
-        new(-2.7f, -4.75f, 0), new(-1.0f, -4.75f, 0), new(1.0f, -4.75f, 0), new(2.7f, -4.75f, 0),
-        new(3.8f, -3.6f, 0), new(3.8f, -2.4f, 0), new(3.8f, -1.2f, 0), new(3.8f, 0.0f, 0), new(3.8f, 1.2f, 0),
-        new(3.8f, 2.4f, 0), new(3.8f, 3.6f, 0), new(3.8f, 4.8f, 0), new(3.1f, 6.1f, 0), new(1.7f, 6.75f, 0),
+        new(-3.8f, 6.70f, 0), new(-3.8f, 5.50f, 0), new(-3.8f, 4.30f, 0), new(-3.8f, 3.10f, 0), new(-3.8f, 1.90f, 0),
+        new(-3.8f, 0.70f, 0), new(-3.8f, -0.50f, 0), new(-3.8f, -1.70f, 0), new(-3.8f, -2.90f, 0), new(-3.8f, -4.10f, 0),
+        new(-2.7f, -5.25f, 0), new(-1.0f, -5.25f, 0), new(1.0f, -5.25f, 0), new(2.7f, -5.25f, 0),
+        new(3.8f, -4.10f, 0), new(3.8f, -2.90f, 0), new(3.8f, -1.70f, 0), new(3.8f, -0.50f, 0), new(3.8f, 0.70f, 0),
+        new(3.8f, 1.90f, 0), new(3.8f, 3.10f, 0), new(3.8f, 4.30f, 0), new(3.1f, 5.60f, 0), new(1.7f, 6.25f, 0),
     };
 
     /// <summary>The tree stands just past the last waypoint.</summary>
-    public static readonly Vector3 TreePosition = new(0.35f, 6.95f, 0);
+    public static readonly Vector3 TreePosition = new(0.35f, 6.45f, 0);
 }

@@ -153,10 +153,14 @@ public static class GameTemplates
         var hp = Child(go.Transform, "TfHP", new Vector3(0, 1.05f, 0));
         enemy.TfHP = hp.Transform;
         enemy.BoneFollowHP = hp.AddComponent<BoneFollower>();
-        var back = Child(hp.Transform, "HPBack");
+        // The bar is drawn at 180 x 40 inside a half-size holder, so the anchor's own scale stays free
+        // for the mirror at the turn.
+        var bar = Child(hp.Transform, "HPBar");
+        bar.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1);
+        var back = Child(bar.Transform, "HPBack");
         back.AddComponent<RectTransform>().Size = new Vector2(EnemyController.HpBarWidth + 8, EnemyController.HpBarHeight + 8);
         back.AddComponent<Image>().Sprite = "hp_back";
-        var fill = Child(hp.Transform, "HPFill", new Vector3(-EnemyController.HpBarWidth / 200f, 0, 0));
+        var fill = Child(bar.Transform, "HPFill", new Vector3(-EnemyController.HpBarWidth / 200f, 0, 0));
         var fillRect = fill.AddComponent<RectTransform>();
         fillRect.Pivot = new Vector2(0, 0.5f);
         fillRect.Size = new Vector2(EnemyController.HpBarWidth, EnemyController.HpBarHeight);

@@ -42,6 +42,7 @@ public static class GameplayScene
 
         var ui = new GameObject("UIController").AddComponent<UIController>();
         HudLayout.Build(ui, treeSke);
+        BoardHud.Build(ui, board.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();
         new GameObject("TutorialController").AddComponent<TutorialController>();
@@ -98,8 +99,8 @@ public static class GameplayScene
             cover.Sprite = "slot_locked";
             cover.Size = new Vector2(BoardLayout.SlotSize, BoardLayout.SlotSize);
             slot.GOLock = lockCover;
-            slot.TxtPrice = WorldLabel(lockCover.Transform, "TxtPrice", new Vector3(0.18f, -0.45f, 0), 40, new Vector2(150, 50));
-            var icon = WorldImage(lockCover.Transform, "ImgIcon", "coin", new Vector3(-0.5f, -0.45f, 0), new Vector2(52, 52));
+            slot.TxtPrice = WorldLabel(lockCover.Transform, "TxtPrice", new Vector3(0.2f, -0.5f, 0), 32, new Vector2(150, 44));
+            var icon = WorldImage(lockCover.Transform, "ImgIcon", "coin", new Vector3(-0.6f, -0.5f, 0), new Vector2(44, 44));
             slot.ImgIcon = icon;
 
             var openNow = WorldLabel(go.Transform, "TxtOpenNow", new Vector3(0, 0, 0), 34, new Vector2(180, 60));

@@ -39,15 +39,15 @@ public static class HudLayout
         ui.TxtGem.Bold = true;
 
         // Stage strip: previous, current, next, and the wave.
-        Ui.Image(root, "StageStrip", "stage_strip", Ui.Top, new Vector2(0, -200), new Vector2(520, 90));
-        Ui.Image(root, "StagePrevDot", "stage_dot", Ui.Top, new Vector2(-170, -200), new Vector2(70, 70), new Color(0.75f, 0.75f, 0.75f));
-        ui.TxtPrevStage = Ui.Label(root, "TxtPrevStage", "", Ui.Top, new Vector2(-170, -200), new Vector2(80, 60), 36);
-        Ui.Image(root, "StageDot", "stage_dot", Ui.Top, new Vector2(0, -200), new Vector2(96, 96), Color.FromRgb(255, 196, 60));
-        ui.TxtCurrentStage = Ui.Label(root, "TxtCurrentStage", "", Ui.Top, new Vector2(0, -200), new Vector2(96, 70), 46);
+        Ui.Image(root, "StageStrip", "stage_strip", Ui.Top, new Vector2(0, -190), new Vector2(520, 84));
+        Ui.Image(root, "StagePrevDot", "stage_dot", Ui.Top, new Vector2(-170, -190), new Vector2(64, 64), new Color(0.75f, 0.75f, 0.75f));
+        ui.TxtPrevStage = Ui.Label(root, "TxtPrevStage", "", Ui.Top, new Vector2(-170, -190), new Vector2(80, 60), 34);
+        Ui.Image(root, "StageDot", "stage_dot", Ui.Top, new Vector2(0, -190), new Vector2(88, 88), Color.FromRgb(255, 196, 60));
+        ui.TxtCurrentStage = Ui.Label(root, "TxtCurrentStage", "", Ui.Top, new Vector2(0, -190), new Vector2(90, 70), 44);
         ui.TxtCurrentStage.Bold = true;
-        Ui.Image(root, "StageNextDot", "stage_dot", Ui.Top, new Vector2(170, -200), new Vector2(70, 70), new Color(0.75f, 0.75f, 0.75f));
-        ui.TxtNextStage = Ui.Label(root, "TxtNextStage", "", Ui.Top, new Vector2(170, -200), new Vector2(80, 60), 36);
-        ui.TxtWave = Ui.Label(root, "TxtWave", "", Ui.Top, new Vector2(0, -275), new Vector2(300, 50), 38, Cream);
+        Ui.Image(root, "StageNextDot", "stage_dot", Ui.Top, new Vector2(170, -190), new Vector2(64, 64), new Color(0.75f, 0.75f, 0.75f));
+        ui.TxtNextStage = Ui.Label(root, "TxtNextStage", "", Ui.Top, new Vector2(170, -190), new Vector2(80, 60), 34);
+        ui.TxtWave = Ui.Label(root, "TxtWave", "", Ui.Top, new Vector2(380, -190), new Vector2(200, 60), 40, Cream);
         ui.TxtWave.Outline = new Color(0.2f, 0.15f, 0.05f);
 
         // Bottom bar: generator and quick buy.

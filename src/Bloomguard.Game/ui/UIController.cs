@@ -11,7 +11,7 @@ namespace Bloomguard.Game;
 /// not exist yet are reached through the Open… methods here, which give the least behaviour that keeps
 /// play going.
 /// </summary>
-public sealed class UIController : SingletonCore<UIController>
+public sealed partial class UIController : SingletonCore<UIController>
 {
     // Scene references.
     public RectTransform? ScreenRoot;
