@@ -19,8 +19,8 @@ public sealed class AutoDeActiveAfterDelay : Behaviour
     }
 }
 
-/// <summary>Deactivates its object (or its parent) once its particle system has finished.</summary>
-public sealed class AutoDeactiveParticle : Behaviour
+/// <summary>Watches its particle system and ends its object (or its parent) once the particles are done.</summary>
+public abstract class ParticleWatcher : Behaviour
 {
     public ParticleSystem? ps;
     public bool isGotParrent;
@@ -30,25 +30,22 @@ public sealed class AutoDeactiveParticle : Behaviour
     protected override void Update()
     {
         if (ps == null || ps.IsAlive()) return;
-        var target = isGotParrent && Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
-        target.SetActive(false);
+        End(isGotParrent && Transform.Parent != null ? Transform.Parent.GameObject : GameObject);
     }
+
+    protected abstract void End(GameObject target);
+}
+
+/// <summary>Deactivates its object (or its parent) once its particle system has finished.</summary>
+public sealed class AutoDeactiveParticle : ParticleWatcher
+{
+    protected override void End(GameObject target) => target.SetActive(false);
 }
 
 /// <summary>Returns its object (or its parent) to the pool once its particle system has finished.</summary>
-public sealed class AutoDespawnParticle : Behaviour
+public sealed class AutoDespawnParticle : ParticleWatcher
 {
-    public ParticleSystem? ps;
-    public bool isGotParrent;
-
-    protected override void Start() => ps = GetComponent<ParticleSystem>();
-
-    protected override void Update()
-    {
-        if (ps == null || ps.IsAlive()) return;
-        var target = isGotParrent && Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
-        SmartPool.Instance.Despawn(target);
-    }
+    protected override void End(GameObject target) => SmartPool.Instance.Despawn(target);
 }
 
 /// <summary>

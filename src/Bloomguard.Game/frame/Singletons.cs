@@ -2,6 +2,20 @@ using Bloomguard.Engine;
 
 namespace Bloomguard.Game
 {
+    /// <summary>The one lookup every singleton base uses: the slot, else the loaded scenes, else a new holder.</summary>
+    internal static class SingletonSlot
+    {
+        public static T Resolve<T>(ref T? slot, int hideFlags = 0) where T : Behaviour, new()
+        {
+            if (slot == null || slot.IsDestroyed)
+            {
+                slot = Runtime.Current.FindObjectOfType<T>()
+                    ?? new GameObject(typeof(T).Name) { HideFlags = hideFlags }.AddComponent<T>();
+            }
+            return slot;
+        }
+    }
+
     /// <summary>
     /// Base of the scene services. The lookup never fails: an empty slot is filled from the loaded
     /// scenes, or by a fresh holder object when the scene lacks the service.
@@ -10,22 +24,7 @@ namespace Bloomguard.Game
     {
         protected static T? _instance;
 
-        public static T Instance
-        {
-            get
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    _instance = Runtime.Current.FindObjectOfType<T>();
-                    if (_instance == null)
-                    {
-                        var holder = new GameObject(typeof(T).Name);
-                        _instance = holder.AddComponent<T>();
-                    }
-                }
-                return _instance;
-            }
-        }
+        public static T Instance => SingletonSlot.Resolve(ref _instance);
 
         /// <summary>True when a live instance is in the slot (no lookup, nothing created).</summary>
         public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
@@ -46,18 +45,7 @@ namespace Ventrel.Tools
     {
         protected static T? _instance;
 
-        public static T Instance
-        {
-            get
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    _instance = Runtime.Current.FindObjectOfType<T>();
-                    if (_instance == null) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
-                }
-                return _instance;
-            }
-        }
+        public static T Instance => Bloomguard.Game.SingletonSlot.Resolve(ref _instance);
 
         protected override void Awake()
         {
@@ -71,18 +59,7 @@ namespace Ventrel.Tools
         protected static T? _instance;
         protected bool _enabled;
 
-        public static T Instance
-        {
-            get
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    _instance = Runtime.Current.FindObjectOfType<T>();
-                    if (_instance == null) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
-                }
-                return _instance;
-            }
-        }
+        public static T Instance => Bloomguard.Game.SingletonSlot.Resolve(ref _instance);
 
         protected override void Awake()
         {
@@ -108,22 +85,7 @@ namespace Ventrel.Tools
         protected static T? _instance;
         public float InitializationTime;
 
-        public static T Instance
-        {
-            get
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    _instance = Runtime.Current.FindObjectOfType<T>();
-                    if (_instance == null)
-                    {
-                        var holder = new GameObject(typeof(T).Name) { HideFlags = HideAndDontSave };
-                        _instance = holder.AddComponent<T>();
-                    }
-                }
-                return _instance;
-            }
-        }
+        public static T Instance => Bloomguard.Game.SingletonSlot.Resolve(ref _instance, HideAndDontSave);
 
         protected override void Awake()
         {
