@@ -68,8 +68,9 @@ public static class Materials
             }
             case "Snow":
             {
-                float l = Palette.Luma(c);
-                return Color.Lerp(c, new Color(0.8f + 0.2f * l, 0.9f + 0.1f * l, 1f, c.A), 0.6f) with { A = c.A };
+                // Pale and cold: light blue-white whatever the colour underneath.
+                float l = 0.55f + 0.45f * Palette.Luma(c);
+                return new Color(l * 0.85f, l * 0.93f, MathF.Min(1, l * 1.08f), c.A);
             }
             case "Glow":
                 return new Color(MathF.Min(1, c.R * 1.25f + 0.12f), MathF.Min(1, c.G * 1.25f + 0.12f), MathF.Min(1, c.B * 1.25f + 0.12f), c.A);

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Bloomguard.Desktop;
+using Bloomguard.Desktop.Art;
+using Bloomguard.Desktop.Rendering;
+using Bloomguard.Engine;
+
+namespace Bloomguard.Tests.Desktop;
+
+public sealed class RenderingTests
+{
+    [Theory]
+    [InlineData(1, 16)]
+    [InlineData(16, 16)]
+    [InlineData(17, 32)]
+    [InlineData(100, 128)]
+    [InlineData(960, 1024)]
+    [InlineData(5000, 2048)]
+    public void Pictures_bake_at_the_next_power_of_two(float px, int bucket) => Assert.Equal(bucket, SpriteAtlas.PictureBucket(px));
+
+    [Theory]
+    [InlineData(0.1f, 25)]
+    [InlineData(0.5f, 50)]
+    [InlineData(0.51f, 75)]
+    [InlineData(1f, 100)]
+    [InlineData(2.5f, 300)]
+    [InlineData(9f, 300)]
+    public void Nine_patches_bake_at_a_density_step(float density, int key) => Assert.Equal(key, SpriteAtlas.DensityKey(density));
+
+    [Fact]
+    public void Keys_ignore_unknown_materials_and_wrap_variants()
+    {
+        var board = ArtRegistry.Sprite("board_bg");
+        Assert.Equal(SpriteAtlas.KeyFor(board, 0, "", 500, 1), SpriteAtlas.KeyFor(board, 3, "Sparkly", 500, 1));
+        Assert.NotEqual(SpriteAtlas.KeyFor(board, 0, "", 500, 1), SpriteAtlas.KeyFor(board, 0, "Grey", 500, 1));
+    }
+
+    [Fact]
+    public void A_placement_maps_local_units_through_rotation_and_the_letterbox()
+    {
+        var box = Letterbox.Fit(540, 960); // 50 px per unit
+        var at = Placement.Of(box, Vector2.Zero, 90, Vector2.One);
+        // Rotated a quarter turn counter-clockwise, local +x points up the screen.
+        var p = at.Map(1, 0);
+        Assert.Equal(270, p.X, 3);
+        Assert.Equal(430, p.Y, 3);
+        var mirrored = Placement.Of(box, Vector2.Zero, 0, new Vector2(-1, 1)).Map(1, 0);
+        Assert.Equal(220, mirrored.X, 3);
+    }
+
+    private sealed class Scratch : IDisposable
+    {
+        public readonly Runtime Runtime = new(new RuntimeOptions());
+        public Scratch()
+        {
+            Runtime.Scenes.Register("s", _ => { });
+            Runtime.Scenes.LoadScene("s");
+            Runtime.Step(0);
+        }
+        public void Dispose() => Runtime.Dispose();
+    }
+
+    [Fact]
+    public void A_trail_keeps_its_recent_points_and_forgets_old_ones()
+    {
+        using var s = new Scratch();
+        var go = new GameObject("bullet");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 0.25f;
+        var trails = new Trails();
+        for (int i = 0; i < 10; i++)
+        {
+            trails.BeginFrame();
+            go.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            var pts = trails.Track(trail, i * 0.0625f);
+            trails.EndFrame();
+            if (i == 9)
+            {
+                Assert.Equal(5, pts.Count); // points of the last quarter second
+                Assert.Equal(0.9f, pts[^1].pos.X, 3);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_reused_trail_does_not_draw_a_line_from_its_last_life()
+    {
+        using var s = new Scratch();
+        var go = new GameObject("bullet");
+        var trail = go.AddComponent<TrailRenderer>();
+        var trails = new Trails();
+        foreach (var x in new[] { 0f, 1f, 2f })
+        {
+            trails.BeginFrame();
+            go.Transform.Position = new Vector3(x, 0, 0);
+            trails.Track(trail, x * 0.01f);
+            trails.EndFrame();
+        }
+        trail.Clear();
+        trails.BeginFrame();
+        go.Transform.Position = new Vector3(-4, 3, 0);
+        var pts = trails.Track(trail, 0.05f);
+        Assert.Single(pts);
+        Assert.Equal(new Vector2(-4, 3), pts[0].pos);
+    }
+
+    [Fact]
+    public void A_trail_not_drawn_for_a_frame_starts_afresh()
+    {
+        using var s = new Scratch();
+        var go = new GameObject("bullet");
+        var trail = go.AddComponent<TrailRenderer>();
+        var trails = new Trails();
+        trails.BeginFrame();
+        trails.Track(trail, 0);
+        trails.EndFrame();
+        Assert.Equal(1, trails.Count);
+        trails.BeginFrame(); // the pooled bullet is inactive this frame
+        trails.EndFrame();
+        Assert.Equal(0, trails.Count);
+    }
+}

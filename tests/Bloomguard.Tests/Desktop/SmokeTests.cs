@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Bloomguard.Tests.Desktop;
+
+/// <summary>Runs the real desktop program in a window for some frames and looks at its screenshot.</summary>
+public sealed class SmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bloomguard-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public SmokeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int exit, string output) RunDesktop(params string[] args)
+    {
+        string dll = typeof(Bloomguard.Desktop.Program).Assembly.Location;
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The desktop program did not quit after its frames.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [DisplayTheory]
+    [InlineData("game", 3000)]
+    [InlineData("plants", 2000)]
+    [InlineData("ui", 2000)]
+    public void The_window_draws_a_picture_and_writes_it_at_quit(string page, int minColours)
+    {
+        string shot = Path.Combine(_dir, page + ".png");
+        var args = new List<string> { "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3" };
+        if (page != "game") args.AddRange(new[] { "--gallery", page });
+
+        var (exit, output) = RunDesktop(args.ToArray());
+
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
+        var picture = PngReader.Read(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours >= minColours, $"only {picture.DistinctColours} colours: the window looks blank");
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [DisplayFact]
+    public void A_wide_window_letterboxes_the_screen_with_bars_at_the_sides()
+    {
+        string shot = Path.Combine(_dir, "wide.png");
+        var (exit, output) = RunDesktop("--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--window", "800x600");
+
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        var picture = PngReader.Read(shot);
+        Assert.Equal((800, 600), (picture.Width, picture.Height));
+        // 600 px tall fits 337.5 px of width; the rest is the dark bar colour on both sides.
+        uint bar = picture.At(5, 300);
+        Assert.Equal(bar, picture.At(795, 300));
+        Assert.Equal(bar, picture.At(200, 10));
+        Assert.NotEqual(bar, picture.At(400, 300));
+    }
+
+    [Fact]
+    public void Bad_flags_are_refused_with_the_usage_text()
+    {
+        var (exit, output) = RunDesktop("--frames", "zero");
+
+        Assert.Equal(64, exit);
+        Assert.Contains("--frames needs a whole number", output);
+        Assert.Contains("Usage:", output);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Buffers.Binary;
+using Bloomguard.Desktop.Text;
+
+namespace Bloomguard.Tests.Desktop;
+
+public sealed class TextTests
+{
+    private static readonly RangeCoverage Latin = new(new[] { (32, 126), (0xA0, 0x17F), (0x1EA0, 0x1EF9) });
+    private static readonly RangeCoverage Chinese = new(new[] { (0x20, 0x7E), (0x4E00, 0x9FFF), (0xFF01, 0xFF5E) });
+
+    [Theory]
+    [InlineData('A', 0)]
+    [InlineData('ế', 0)] // Vietnamese stays in the Latin face
+    [InlineData('đ', 0)]
+    [InlineData('空', 1)]
+    [InlineData('级', 1)]
+    [InlineData('！', 1)] // full-width punctuation
+    [InlineData('!', 0)] // both have it: the first face wins
+    [InlineData('€', 0)] // nobody has it: the first face shows its missing glyph
+    public void Each_codepoint_goes_to_the_first_face_that_has_it(char c, int face) =>
+        Assert.Equal(face, GlyphFallback.Choose(c, new IGlyphCoverage[] { Latin, Chinese }));
+
+    [Fact]
+    public void A_chain_of_one_always_answers_zero() =>
+        Assert.Equal(0, GlyphFallback.Choose('空', new IGlyphCoverage[] { Latin }));
+
+    [Theory]
+    [InlineData("等级 {0}", new[] { 0x7B49, 0x7EA7, 0x20, 0x7B, 0x30, 0x7D })]
+    [InlineData("a\nb\t", new[] { 0x61, 0x62 })]
+    [InlineData("😀x", new[] { 0x1F600, 0x78 })]
+    public void Codepoints_pair_surrogates_and_leave_out_controls(string text, int[] expected) =>
+        Assert.Equal(expected, GlyphFallback.Codepoints(text).ToArray());
+
+    [Fact]
+    public void A_lone_surrogate_becomes_the_replacement_character() =>
+        Assert.Equal(new[] { 0xFFFD, 0x78 }, GlyphFallback.Codepoints("\uD800x").ToArray());
+
+    [Theory]
+    [InlineData(0x41, true)]
+    [InlineData(0x1EBF, true)]
+    [InlineData(0x1F, false)]
+    [InlineData(0x180, false)]
+    [InlineData(0x1EFA, false)]
+    public void Range_coverage_answers_inside_and_outside(int cp, bool covered) => Assert.Equal(covered, Latin.Covers(cp));
+
+    /// <summary>A minimal font: a table directory with one cmap of format 4 mapping 'A'..'C' and 'é'.</summary>
+    private static byte[] TinyFont(bool asCollection)
+    {
+        // cmap: header, one subtable record (3,1), format 4 with two segments + the 0xFFFF terminator.
+        var cmap = new List<byte>();
+        void U16(List<byte> l, int v) { l.Add((byte)(v >> 8)); l.Add((byte)v); }
+        void U32(List<byte> l, uint v) { U16(l, (int)(v >> 16)); U16(l, (int)(v & 0xFFFF)); }
+        U16(cmap, 0); U16(cmap, 1);
+        U16(cmap, 3); U16(cmap, 1); U32(cmap, 12);
+        int[] starts = { 0x41, 0xE9, 0xFFFF }, ends = { 0x43, 0xE9, 0xFFFF }, deltas = { -0x40, -0xE5, 1 };
+        U16(cmap, 4); U16(cmap, 16 + 8 * 3); U16(cmap, 0); U16(cmap, 6); U16(cmap, 4); U16(cmap, 1); U16(cmap, 2);
+        foreach (var e in ends) U16(cmap, e);
+        U16(cmap, 0);
+        foreach (var s in starts) U16(cmap, s);
+        foreach (var d in deltas) U16(cmap, d & 0xFFFF);
+        foreach (var _ in starts) U16(cmap, 0);
+
+        var font = new List<byte>();
+        int pre = asCollection ? 16 : 0;
+        U32(font, 0x00010000); U16(font, 1); U16(font, 16); U16(font, 0); U16(font, 0);
+        font.AddRange("cmap"u8.ToArray()); U32(font, 0); U32(font, (uint)(pre + 12 + 16)); U32(font, (uint)cmap.Count);
+        font.AddRange(cmap);
+        if (!asCollection) return font.ToArray();
+        var ttc = new List<byte>();
+        ttc.AddRange("ttcf"u8.ToArray()); U32(ttc, 0x00010000); U32(ttc, 1); U32(ttc, 16);
+        ttc.AddRange(font);
+        return ttc.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_character_map_of_a_font_file_gives_its_coverage(bool collection)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"bloomguard-tiny-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, TinyFont(collection));
+        try
+        {
+            var file = FontFile.TryLoad(path, out var error);
+            Assert.True(file != null, error);
+            Assert.True(file!.Coverage.Covers('A'));
+            Assert.True(file.Coverage.Covers('C'));
+            Assert.True(file.Coverage.Covers('é'));
+            Assert.False(file.Coverage.Covers('D'));
+            Assert.False(file.Coverage.Covers('空'));
+            // A collection is handed on as a single face: its table directory first.
+            Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(file.Data));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(new byte[0], "too short")]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 }, "")]
+    public void A_broken_font_file_is_refused_not_thrown(byte[] bytes, string reasonPart)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"bloomguard-bad-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            Assert.Null(FontFile.TryLoad(path, out var error));
+            Assert.False(string.IsNullOrEmpty(error));
+            Assert.Contains(reasonPart, error);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_missing_font_file_is_refused_not_thrown()
+    {
+        Assert.Null(FontFile.TryLoad("/nonexistent/font.ttf", out var error));
+        Assert.NotNull(error);
+    }
+}
