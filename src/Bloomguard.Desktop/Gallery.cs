@@ -6,8 +6,8 @@ using Image = Bloomguard.Engine.Image;
 namespace Bloomguard.Desktop;
 
 /// <summary>
-/// An art review screen (--gallery): every plant level, every enemy look, or every sprite, pot and
-/// text sample on one page, drawn through the same renderer as the game.
+/// An art review screen (--gallery): every plant level, every enemy look, every sprite, pot and
+/// text sample, or a busy battle, each on one page and drawn through the same renderer as the game.
 /// </summary>
 public static class Gallery
 {
@@ -29,6 +29,7 @@ public static class Gallery
         {
             case "plants": Grid("Plants: levels 1-80", PlantArt.Levels, "plant", "idle", 0.62f, i => $"{i + 1}"); break;
             case "enemies": Grid("Enemies: looks 0-79", EnemyArt.Looks, "enemy", "run", 0.78f, i => $"{i}"); break;
+            case "battle": GalleryBattle.Build(); break;
             default: Sprites(); break;
         }
     }
@@ -106,7 +107,8 @@ public static class Gallery
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
         var data = new SkeletonData(name) { Variant = variant };
-        data.AddAnimation(animation, animation == "run" ? 0.7f : animation == "die" ? 1.5f : 1.4f);
+        // Pass lengths exact in binary: the engine's pass stepping can stall on a boundary it cannot hit exactly.
+        data.AddAnimation(animation, animation == "run" ? 0.75f : animation == "die" ? 1.5f : 1.25f);
         var ske = go.AddComponent<SkeletonAnimation>();
         ske.Skeleton = data;
         ske.SetAnimation(0, animation, animation != "die");
