@@ -40,6 +40,7 @@ public sealed class SmokeTests : IDisposable
     [InlineData("game", 3000)]
     [InlineData("plants", 2000)]
     [InlineData("ui", 2000)]
+    [InlineData("battle", 3000)]
     public void The_window_draws_a_picture_and_writes_it_at_quit(string page, int minColours)
     {
         string shot = Path.Combine(_dir, page + ".png");
