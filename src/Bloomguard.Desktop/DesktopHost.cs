@@ -50,35 +50,55 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
 
-        using var audio = new RaylibAudio();
-        using var renderer = new Renderer();
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var warm = Stopwatch.StartNew();
-        renderer.Warm(box);
-        Log.Info($"Baked {renderer.Atlas.BakedCount} pictures in {warm.ElapsedMilliseconds} ms.");
+        var audio = new RaylibAudio();
+        var renderer = new Renderer();
+        Runtime? runtime = null;
+        try
+        {
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var warm = Stopwatch.StartNew();
+            renderer.Warm(box);
+            Log.Info($"Baked {renderer.Atlas.BakedCount} pictures in {warm.ElapsedMilliseconds} ms.");
 
-        SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
-        var runtime = _options.Gallery != null
-            ? Gallery.Boot(_options.Gallery)
-            : GameApp.Boot(new GameHostOptions
-            {
-                DataDir = _options.DataDir,
-                Random = new SeededRandom(_options.Seed),
-                Platform = settings => new PlatformServices { Settings = settings, Network = new HttpNetworkProbe(), Audio = audio },
-            });
-        runtime.OpenUrlRequested += UrlOpener.Open;
+            SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
+            runtime = _options.Gallery != null
+                ? Gallery.Boot(_options.Gallery, audio)
+                : GameApp.Boot(new GameHostOptions
+                {
+                    DataDir = _options.DataDir,
+                    Random = new SeededRandom(_options.Seed),
+                    Platform = settings => new PlatformServices { Settings = settings, Network = new HttpNetworkProbe(), Audio = audio },
+                });
+            runtime.OpenUrlRequested += UrlOpener.Open;
+            var stats = Loop(runtime, renderer, audio);
+            if (_options.Stats) Console.WriteLine(stats.Summary());
+        }
+        finally
+        {
+            // The game saves on quit; the textures and sounds go before the window and its GL context.
+            runtime?.Quit();
+            runtime?.Dispose();
+            renderer.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
 
+    private FrameStats Loop(Runtime runtime, Renderer renderer, RaylibAudio audio)
+    {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
         bool everFocused = false, away = false, pressed = false;
         Vector2 lastMouse = new(float.NaN);
+        string? lastDrawError = null;
 
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1);
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (Raylib.IsWindowResized()) SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
 
             // Away = minimised, or unfocused after having had focus (a bare X server never gives focus).
@@ -99,10 +119,20 @@ public sealed class DesktopHost
             }
             audio.Update();
 
-            renderer.Prepare(runtime, box);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 16, 255));
-            renderer.Draw(runtime);
+            try
+            {
+                renderer.Prepare(runtime, box);
+                renderer.Draw(runtime);
+            }
+            catch (Exception e)
+            {
+                // A drawing fault must not take the game (and its save) down; say it once, not every frame.
+                if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
+                lastDrawError = e.Message;
+                renderer.Recover();
+            }
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
             Raylib.EndDrawing();
 
@@ -110,16 +140,8 @@ public sealed class DesktopHost
             if (frame > 0) stats.Add(now - last);
             last = now;
             frame++;
-            if (closing) break;
+            if (closing) return stats;
         }
-
-        runtime.Quit();
-        runtime.Dispose();
-        if (_options.Stats) Console.WriteLine(stats.Summary());
-        renderer.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
-        return 0;
     }
 
     private static void FeedPointer(Runtime runtime, Letterbox box, ref Vector2 lastMouse, ref bool pressed)

@@ -1,25 +1,27 @@
 using System.Numerics;
 using Bloomguard.Desktop.Art;
 using Bloomguard.Engine;
+using Bloomguard.Desktop.Audio;
+using Bloomguard.Game;
 using Image = Bloomguard.Engine.Image;
 
 namespace Bloomguard.Desktop;
 
 /// <summary>
-/// An art review screen (--gallery): every plant level, every enemy look, or every sprite, pot and
-/// text sample on one page, drawn through the same renderer as the game.
+/// A review screen (--gallery): every plant level, every enemy look, every sprite, pot and text
+/// sample, a busy battle, or every sound, each on one page and drawn through the same renderer as the game.
 /// </summary>
 public static class Gallery
 {
-    public static Runtime Boot(string page)
+    public static Runtime Boot(string page, IAudioOutput audio)
     {
         var runtime = new Runtime(new RuntimeOptions());
-        runtime.Scenes.Register("Gallery", _ => Build(page));
+        runtime.Scenes.Register("Gallery", _ => Build(page, audio));
         runtime.Scenes.LoadScene("Gallery");
         return runtime;
     }
 
-    private static void Build(string page)
+    private static void Build(string page, IAudioOutput audio)
     {
         var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
         bg.Sprite = "shade";
@@ -29,6 +31,8 @@ public static class Gallery
         {
             case "plants": Grid("Plants: levels 1-80", PlantArt.Levels, "plant", "idle", 0.62f, i => $"{i + 1}"); break;
             case "enemies": Grid("Enemies: looks 0-79", EnemyArt.Looks, "enemy", "run", 0.78f, i => $"{i}"); break;
+            case "battle": GalleryBattle.Build(); break;
+            case "sounds": Sounds(audio); break;
             default: Sprites(); break;
         }
     }
@@ -98,6 +102,44 @@ public static class Gallery
         Text("Gold 1.25K  Gems 1,024", new Vector2(0, y2 - 2.2f), new Vector2(1000, 60), 40, bold: false);
     }
 
+    /// <summary>Plays every effect in turn over each music track; the playing clip is highlighted.</summary>
+    private static void Sounds(IAudioOutput audio)
+    {
+        Text("Sounds: each effect in turn, over each track", new Vector2(0, 9.05f), new Vector2(1000, 90), 44);
+        var player = new GameObject("Player").AddComponent<SoundCheck>();
+        player.Audio = audio;
+        var names = Synth.Effects;
+        for (int i = 0; i < names.Length; i++)
+            player.Labels.Add(Text(names[i], new Vector2(i < 9 ? -2.6f : 2.6f, 7.6f - (i % 9) * 1.1f), new Vector2(480, 80), 48));
+        player.Track = Text("", new Vector2(0, -3.6f), new Vector2(1000, 80), 50);
+    }
+
+    private sealed class SoundCheck : Behaviour
+    {
+        public IAudioOutput Audio = new SilentAudio();
+        public readonly List<Label> Labels = new();
+        public Label? Track;
+        private int _next;
+        private float _wait;
+
+        protected override void Update()
+        {
+            _wait -= Time.DeltaTime;
+            if (_wait > 0) return;
+            _wait = 1.2f;
+            int round = _next / Labels.Count, i = _next % Labels.Count;
+            if (i == 0)
+            {
+                string track = Synth.Music[round % Synth.Music.Length];
+                Audio.PlayMusic(track, 0.5f);
+                if (Track != null) Track.Text = "Music: " + track;
+            }
+            for (int k = 0; k < Labels.Count; k++) Labels[k].Color = k == i ? Color.FromRgb(255, 214, 74) : Color.FromRgb(255, 248, 226);
+            Audio.PlaySfx(Synth.Effects[i]);
+            _next++;
+        }
+    }
+
     private static Vector2 Fit(Vector2 size, float max) => size * (max / MathF.Max(size.X, size.Y));
 
     private static void Skeleton(string name, int variant, string animation, Vector2 at, float scale, float startTime)
@@ -106,7 +148,8 @@ public static class Gallery
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
         var data = new SkeletonData(name) { Variant = variant };
-        data.AddAnimation(animation, animation == "run" ? 0.7f : animation == "die" ? 1.5f : 1.4f);
+        // Pass lengths exact in binary: the engine's pass stepping can stall on a boundary it cannot hit exactly.
+        data.AddAnimation(animation, animation == "run" ? 0.75f : animation == "die" ? 1.5f : 1.25f);
         var ske = go.AddComponent<SkeletonAnimation>();
         ske.Skeleton = data;
         ske.SetAnimation(0, animation, animation != "die");
@@ -123,7 +166,7 @@ public static class Gallery
         return img;
     }
 
-    private static void Text(string text, Vector2 at, Vector2 size, float fontSize, bool outline = false, bool bold = true)
+    private static Label Text(string text, Vector2 at, Vector2 size, float fontSize, bool outline = false, bool bold = true)
     {
         var go = new GameObject("Label");
         go.AddComponent<RectTransform>().Size = size;
@@ -134,5 +177,6 @@ public static class Gallery
         label.Bold = bold;
         label.Color = Color.FromRgb(255, 248, 226);
         if (outline) label.Outline = Color.FromRgb(40, 30, 20);
+        return label;
     }
 }

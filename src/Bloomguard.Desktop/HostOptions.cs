@@ -13,18 +13,18 @@ public sealed record HostOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool Uncapped { get; init; }
     public bool Stats { get; init; }
-    /// <summary>Art gallery page to show instead of the game ("plants", "enemies", "ui").</summary>
+    /// <summary>Review page to show instead of the game: one of <see cref="GalleryPages"/>.</summary>
     public string? Gallery { get; init; }
     /// <summary>Window size at start, in pixels.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Help { get; init; }
 
-    public static readonly string[] GalleryPages = { "plants", "enemies", "ui" };
+    public static readonly string[] GalleryPages = { "plants", "enemies", "ui", "battle", "sounds" };
 
     public const string Usage =
         "Usage: Bloomguard.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
-        "                          [--uncapped] [--stats] [--window WxH] [--gallery plants|enemies|ui]";
+        "                          [--uncapped] [--stats] [--window WxH] [--gallery plants|enemies|ui|battle|sounds]";
 
     /// <summary>The data folder when none is given: $XDG_DATA_HOME/bloomguard, else ~/.local/share/bloomguard.</summary>
     public static string DefaultDataDir(Func<string, string?> env)

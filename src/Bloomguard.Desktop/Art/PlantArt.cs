@@ -11,8 +11,8 @@ namespace Bloomguard.Desktop.Art;
 public static class PlantArt
 {
     public const int Levels = 80;
-    private static readonly Vector2 Design = new(200, 220);
-    private static readonly Vector2 Root = new(100, 176);
+    private static readonly Vector2 Design = new(200, 280);
+    private static readonly Vector2 Root = new(100, 236);
 
     public static readonly ArtDef Look = new("plant", ArtKind.Picture, Design, Paint) { Variants = Levels, Pivot = new Vector2(0.5f, Root.Y / Design.Y) };
     public static readonly ArtDef Icon = new("icon_plant", ArtKind.Picture, Design, Paint) { Variants = Levels };
@@ -55,21 +55,22 @@ public static class PlantArt
         if (level >= 40) Aura(p);
         if (level >= 72) Rays(p);
         Soil(p);
-        switch (species)
+        // Each species paints itself and says where the top of its head is, for the crown.
+        float top = species switch
         {
-            case 0: Sprout(p); break;
-            case 1: Daisy(p); break;
-            case 2: Tulip(p); break;
-            case 3: Sunflower(p); break;
-            case 4: Cactus(p); break;
-            case 5: Mushroom(p); break;
-            case 6: Rose(p); break;
-            case 7: Flytrap(p); break;
-            case 8: Crystal(p); break;
-            default: Lotus(p); break;
-        }
+            0 => Sprout(p),
+            1 => Daisy(p),
+            2 => Tulip(p),
+            3 => Sunflower(p),
+            4 => Cactus(p),
+            5 => Mushroom(p),
+            6 => Rose(p),
+            7 => Flytrap(p),
+            8 => Crystal(p),
+            _ => Lotus(p),
+        };
         if (level >= 64) Orbit(p);
-        Badge(p);
+        if (level >= 56) Crown(p, p.At(0, top - 8), 15 + (level - 56) / 5f);
     }
 
     // ---------------- shared parts ----------------
@@ -186,15 +187,9 @@ public static class PlantArt
         }
     }
 
-    /// <summary>Crowns for the top species; the rank of a plant shows at a glance.</summary>
-    private static void Badge(Plant p)
-    {
-        if (p.Level >= 56) Crown(p, p.At(0, -150 - 4 * (p.Level - 56) / 8f), 16 + (p.Level - 56) / 6f);
-    }
-
     // ---------------- species ----------------
 
-    private static void Sprout(Plant p)
+    private static float Sprout(Plant p)
     {
         int leaves = 1 + p.Step / 2;
         float top = -70 - 5 * p.Step;
@@ -206,9 +201,10 @@ public static class PlantArt
         Leaf(p, p.At(0, top - 36 - p.Step), p.At(p.S(1) * 0 + 24, top - 60 - p.Step), p.S(16), Palette.Lighten(p.Leaf, 0.1f));
         if (p.Step >= 4) Leaf(p, p.At(0, top - 36 - p.Step), p.At(-24, top - 58 - p.Step), p.S(14), Palette.Lighten(p.Leaf, 0.2f));
         Face(p, p.At(0, top - 14), 26 + p.Step);
+        return top - 60 - p.Step;
     }
 
-    private static void Daisy(Plant p)
+    private static float Daisy(Plant p)
     {
         float top = -92 - 4 * p.Step;
         Stem(p, p.At(0, 0), p.At(0, top), p.S(5));
@@ -221,9 +217,10 @@ public static class PlantArt
         var centre = new Circle(c, p.S(22));
         p.R.Blob(centre, Palette.Hex(0xFFC22E), p.S(3));
         Face(p, c + new Vector2(0, p.S(2)), 22);
+        return top - 58 - p.Step;
     }
 
-    private static void Tulip(Plant p)
+    private static float Tulip(Plant p)
     {
         float top = -88 - 4 * p.Step;
         Stem(p, p.At(0, 0), p.At(0, top + 10), p.S(5.5f), -6);
@@ -244,9 +241,10 @@ public static class PlantArt
         p.R.Fill(new Petal(c + new Vector2(0, p.S(36)), c + new Vector2(0, -p.S(30)), p.S(22)), Palette.Alpha(Palette.Lighten(p.Main, 0.5f), 0.6f));
         Face(p, c + new Vector2(0, p.S(12)), 22);
         if (p.Step >= 5) Leaf(p, p.At(0, top + 40), p.At(-18, top - 6), p.S(12), Palette.Lighten(p.Leaf, 0.2f));
+        return top - 40 - 2 * p.Step;
     }
 
-    private static void Sunflower(Plant p)
+    private static float Sunflower(Plant p)
     {
         float top = -104 - 3 * p.Step;
         Stem(p, p.At(0, 0), p.At(0, top), p.S(7), 8);
@@ -264,9 +262,10 @@ public static class PlantArt
             p.R.Fill(new Circle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, p.S(2.2f)), Palette.Hex(0x2E1707));
         }
         Face(p, c + new Vector2(0, p.S(4)), 26);
+        return top - 70 - p.Step;
     }
 
-    private static void Cactus(Plant p)
+    private static float Cactus(Plant p)
     {
         float h = 86 + 6 * p.Step;
         var body = new Capsule(p.At(0, -18), p.At(0, -h), p.S(30 + p.Step), p.S(26 + p.Step));
@@ -300,9 +299,10 @@ public static class PlantArt
         var flower = p.At(0, -h - 22 - p.Step);
         PetalRing(p, flower, 5 + p.Step / 2, 4, 20 + p.Step, 12, p.Main, 0, 2.5f);
         p.R.Fill(new Circle(flower, p.S(6)), Palette.Hex(0xFFE066));
+        return -h - 44 - 2 * p.Step;
     }
 
-    private static void Mushroom(Plant p)
+    private static float Mushroom(Plant p)
     {
         float capY = -86 - 4 * p.Step;
         var stalk = new Capsule(p.At(0, -4), p.At(0, capY + 12), p.S(24), p.S(18));
@@ -324,9 +324,10 @@ public static class PlantArt
             p.R.Fill(new Ellipse(s, p.S(8 + (i % 2) * 3), p.S(6 + (i % 2) * 2)), Palette.Alpha(Palette.Lighten(p.Accent, 0.7f), 0.95f));
         }
         p.R.Fill(new Capsule(p.At(-54, capY + 10), p.At(54, capY + 10), p.S(4)), Palette.Darken(p.Main, 0.35f));
+        return capY - 46 - p.Step;
     }
 
-    private static void Rose(Plant p)
+    private static float Rose(Plant p)
     {
         float top = -98 - 4 * p.Step;
         Stem(p, p.At(0, 0), p.At(0, top), p.S(5), -8);
@@ -348,9 +349,10 @@ public static class PlantArt
         p.R.Blob(bud, Palette.Darken(p.Main, 0.15f), p.S(2));
         p.R.Fill(new Circle(c, p.S(9)).Hollow(p.S(2.5f)).And(new RoundRect(new Box(c.X - p.S(20), c.Y - p.S(20), c.X + p.S(20), c.Y + p.S(2)), 0)), Palette.Darken(p.Main, 0.45f));
         Face(p, c + new Vector2(0, p.S(26)), 18);
+        return top - 46 - p.Step;
     }
 
-    private static void Flytrap(Plant p)
+    private static float Flytrap(Plant p)
     {
         float top = -100 - 4 * p.Step;
         Stem(p, p.At(0, 0), p.At(0, top + 30), p.S(7), 10);
@@ -386,9 +388,10 @@ public static class PlantArt
             p.R.Fill(new Circle(eye + new Vector2(side * p.S(2), p.S(2)), p.S(6)), Palette.Hex(0x2B1D14));
             p.R.Fill(new Capsule(eye + new Vector2(-side * p.S(14), -p.S(14)), eye + new Vector2(side * p.S(10), -p.S(8)), p.S(3)), p.Outline);
         }
+        return top - 64;
     }
 
-    private static void Crystal(Plant p)
+    private static float Crystal(Plant p)
     {
         int shards = 3 + p.Step / 2;
         var hue = 0.5f + 0.03f * p.Step;
@@ -412,9 +415,10 @@ public static class PlantArt
         p.R.Fill(gem.Grow(p.S(3)), Palette.Hex(0x1E2A4A));
         p.R.Fill(gem, new Paint.Radial(c - new Vector2(p.S(6), p.S(6)), p.S(24), Color.White, Palette.Hsv(hue + 0.45f, 0.6f, 1f)));
         Face(p, c + new Vector2(0, p.S(3)), 18);
+        return MathF.Min(-86 - 10 * p.Step, -132 - 8 * p.Step);
     }
 
-    private static void Lotus(Plant p)
+    private static float Lotus(Plant p)
     {
         var c = p.At(0, -70 - 6 * p.Step);
         // Lily pads at the base, then layered petals opening wider with each step.
@@ -427,13 +431,13 @@ public static class PlantArt
         int layers = 2 + p.Step / 3;
         for (int l = 0; l < layers; l++)
         {
-            float spread = 0.9f + 0.12f * l;
-            int n = 7 + l * 2;
+            // Outer layers first: wide petals fanned over the upper half, narrower and brighter inside.
+            int n = 5 + l;
             for (int i = 0; i < n; i++)
             {
-                float a = MathF.PI * (1 + (i + 0.5f) / n) ;
-                var d = new Vector2(MathF.Cos(a) * spread, MathF.Sin(a));
-                var petal = new Petal(c + new Vector2(0, p.S(14)), c + d * p.S(70 - l * 12 + p.Step * 2), p.S(30 - l * 3));
+                float a = MathF.PI * (1.06f + 0.88f * (i + 0.5f) / n);
+                var d = new Vector2(MathF.Cos(a) * (1.05f - 0.08f * l), MathF.Sin(a));
+                var petal = new Petal(c + new Vector2(0, p.S(14)), c + d * p.S(74 - l * 14 + p.Step * 2), p.S(44 - l * 6), 0.55f);
                 var col = Color.Lerp(Palette.Lighten(p.Main, 0.55f), Palette.Hex(0xFF9EC4), (l + i % 2 * 0.5f) / (layers + 1));
                 p.R.Fill(petal.Grow(p.S(3)), Palette.Hex(0x5A2A3A));
                 p.R.Fill(petal, new Paint.Linear(c, Palette.Lighten(col, 0.4f), c + d * p.S(70), col));
@@ -443,5 +447,6 @@ public static class PlantArt
         p.R.Fill(star.Grow(p.S(3)), Palette.Hex(0x5A3B0B));
         p.R.Fill(star, new Paint.Radial(c, p.S(26), Palette.Hex(0xFFFBE0), Palette.Hex(0xFFC928)));
         Face(p, c + new Vector2(0, p.S(4)), 14);
+        return -140 - 8 * p.Step;
     }
 }

@@ -20,7 +20,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private string? _playing;
     private float _musicVolume = 1f;
 
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
 
     public RaylibAudio()
     {
@@ -149,5 +149,6 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         _effects.Clear();
         _music.Clear();
         Raylib.CloseAudioDevice();
+        Ready = false;
     }
 }

@@ -44,7 +44,15 @@ public sealed class Renderer : IDisposable
         _atlas.Warm(WarmKeys.For(box.Scale));
     }
 
-    /// <summary>Collects this frame's draw list and gets fonts ready for its text. Call before BeginDrawing.</summary>
+    /// <summary>After a failed frame: leave the GL state as a fresh frame expects it.</summary>
+    public void Recover()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Collects this frame's draw list and gets fonts ready for its text. Call before drawing.</summary>
     public void Prepare(Runtime runtime, Letterbox box)
     {
         _box = box;
@@ -58,7 +66,7 @@ public sealed class Renderer : IDisposable
         _fonts.Flush();
     }
 
-    /// <summary>Draws the prepared list. Call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Draws the prepared list. Call after <see cref="Prepare"/>, between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -243,4 +251,5 @@ public sealed class Renderer : IDisposable
         _atlas.Dispose();
         _fonts.Dispose();
     }
+
 }

@@ -14,7 +14,9 @@ public sealed class SmokeTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private (int exit, string output) RunDesktop(params string[] args)
+    private (int exit, string output) RunDesktop(params string[] args) => RunDesktop(null, args);
+
+    private (int exit, string output) RunDesktop(IDictionary<string, string>? env, params string[] args)
     {
         string dll = typeof(Bloomguard.Desktop.Program).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -23,6 +25,7 @@ public sealed class SmokeTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -40,6 +43,7 @@ public sealed class SmokeTests : IDisposable
     [InlineData("game", 3000)]
     [InlineData("plants", 2000)]
     [InlineData("ui", 2000)]
+    [InlineData("battle", 3000)]
     public void The_window_draws_a_picture_and_writes_it_at_quit(string page, int minColours)
     {
         string shot = Path.Combine(_dir, page + ".png");
@@ -70,6 +74,24 @@ public sealed class SmokeTests : IDisposable
         Assert.Equal(bar, picture.At(795, 300));
         Assert.Equal(bar, picture.At(200, 10));
         Assert.NotEqual(bar, picture.At(400, 300));
+    }
+
+    [SoundFact]
+    public void Every_sound_plays_through_a_real_audio_device()
+    {
+        // ALSA's null device: a working sound output that needs no sound card.
+        string home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+
+        // 25 s of game time (frames are stepped at 1/60 s): every effect over the first track, then the second.
+        var (exit, output) = RunDesktop(new Dictionary<string, string> { ["HOME"] = home },
+            "--gallery", "sounds", "--frames", "1500", "--uncapped", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        Assert.DoesNotContain("No audio device", output);
+        Assert.DoesNotContain("could not be loaded", output);
+        Assert.DoesNotContain("No sound named", output);
     }
 
     [Fact]
