@@ -1,3 +1,5 @@
+using Bloomguard.Engine;
+
 namespace Bloomguard.Game;
 
 // The board's side of the record and the reports the board makes.
@@ -11,9 +13,10 @@ public sealed partial class DataManager
     }
 
     // Missions, achievements and paced adverts count these once they exist.
+    // Until the advert pacing exists a request is only written down.
+    public void ShowInterstitialAds() => Log.Info("ShowInterstitialAds requested");
     public void CheckAndIncreaseDailyMission(DailyMissionRequest request, int amount) { }
     public void CheckAndIncreaseAchieGetPlant(int level) { }
     public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
     public void CheckAndIncreaseAchieKillMiniBoss() { }
-    public void ShowInterstitialAds() { }
 }

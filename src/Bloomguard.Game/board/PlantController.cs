@@ -9,7 +9,7 @@ namespace Bloomguard.Game;
 /// A plant on a slot: arrives as a pot (or straight), opens, then shoots the earliest-spawned living
 /// enemy in its slot's reach on its level's fire rate.
 /// </summary>
-public sealed partial class PlantController : BehaviourCore, IPointerClickHandler
+public sealed partial class PlantController : BehaviourCore
 {
     public int Level;
     public SkeletonAnimation? SkePlant;
@@ -62,6 +62,7 @@ public sealed partial class PlantController : BehaviourCore, IPointerClickHandle
         ClickedOpenPot = IsPot = IsGoldPlant = tapping = beginDrag = Angrying = false;
         lastTapTime = timeBeginDrag = 0;
         GOEffectAngry?.SetActive(false);
+        SetOwnLayer(false);
     }
 
     public void SetupData(int level, GridPlantController slot, PlantShowUpType type)
@@ -188,7 +189,7 @@ public sealed partial class PlantController : BehaviourCore, IPointerClickHandle
         if (SkePot != null) Constants.SetAnim(SkePot, "explode", false);
     }
 
-    /// <summary>A tap on a pot: the golden plant offers its panel; another pot opens at once.</summary>
+    /// <summary>A press on a pot: the golden plant offers its panel; another pot opens at once.</summary>
     public void OnTapPot()
     {
         if (!IsPot) return;
@@ -201,22 +202,6 @@ public sealed partial class PlantController : BehaviourCore, IPointerClickHandle
         TAutoSetupPlant?.Kill();
         if (SkePot != null) Constants.SetAnim(SkePot, "explode", false, true, true);
         ClickedOpenPot = true;
-    }
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (CanTouch) OnTapPot();
-    }
-
-    /// <summary>Returns the plant to the pool and frees its slot.</summary>
-    public void ThrowToTrash(bool closeTrashCan)
-    {
-        TAutoSetupPlant?.Kill();
-        var slot = GridPlantParent;
-        SmartPool.Instance.Despawn(GameObject);
-        if (slot != null) slot.CurrentPlant = null;
-        dm.UpdateGridPlant();
-        if (closeTrashCan) TrashCan.Instance.Close();
     }
 
     // ---- fighting ----

@@ -131,11 +131,252 @@ public sealed partial class GameplayController
         uic.PlayGenerator(FastGen ? "active_born" : "born");
     }
 
-    // The auto-merge loop, hints, boosts and drone delivery arrive with plant handling.
-    public void MergeAuto() { }
-    public void ShowHand() { }
-    public void CheckQuickBuyTut() { }
-    public void CheckTrashTut() { }
+}
+
+// Boosts on the supply side, drone delivery and the hints that point at a merge, the quick buy or the trash.
+public sealed partial class GameplayController
+{
+    /// <summary>The pointer is over the trash can.</summary>
+    public bool TrashColling;
+    /// <summary>Slot-shaped target over the trash can; the trash hint's hand points at it.</summary>
+    public GridPlantController? TrashGridPlant;
+    public Tween? TShowHandTrashTut;
+
+    public const float TrashHintDelay = 10f;
+
+    private static readonly WaitForSeconds FastGenSecond = new(1f);
+    private static readonly WaitForSeconds MergeAutoGap = new(0.5f);
+    private readonly int[] _levelCount = new int[80];
+    private readonly List<GridPlantController> _byLevel = new(12);
+
+    public void HideAllGlow()
+    {
+        for (int i = 0; i < GridPlants.Count; i++) GridPlants[i].ShowGlow(false);
+    }
+
+    // ---------------- fast generation ----------------
+
+    public int TimeFastGen { get => dm.TimeFastGen; set => dm.TimeFastGen = value; }
+
+    public void StartFastGen(bool fromstart)
+    {
+        if (TimeFastGen > 0 && CFastGen != null)
+        {
+            AddFastGenTime();
+            UpdateTimeFastGenPanel();
+            return;
+        }
+        uic.GOTextBtnFastGen?.SetActive(false);
+        FastGen = true;
+        uic.PrgFastGenActive?.GameObject.SetActive(true);
+        // The short period applies to the cycle that starts now.
+        RestartSpawnPlantAuto();
+        uic.TxtFastGenTimeLeft?.GameObject.SetActive(true);
+        uic.FastGenIcon?.SetActive(false);
+        if (uic.FastGenSke != null) Constants.SetAnim(uic.FastGenSke, "active_idle", true);
+        if (!fromstart) TimeFastGen = gpr.BoosterConfig.FastGenTime;
+        if (CFastGen != null) StopCoroutine(CFastGen);
+        CFastGen = StartCoroutine(FastGenRoutine());
+    }
+
+    public void AddFastGenTime() => TimeFastGen += gpr.BoosterConfig.FastGenTime;
+
+    private IEnumerator FastGenRoutine()
+    {
+        while (true)
+        {
+            if (TimeFastGen <= 0)
+            {
+                DoneFastGen();
+                yield break;
+            }
+            var ring = uic.PrgFastGenActive;
+            if (ring != null) ring.FillAmount = (float)TimeFastGen / Math.Max(1, gpr.BoosterConfig.FastGenTime);
+            var label = uic.TxtFastGenTimeLeft;
+            if (label != null) label.Text = FormatClock(TimeFastGen);
+            UpdateTimeFastGenPanel();
+            yield return FastGenSecond;
+            TimeFastGen -= 1;
+        }
+    }
+
+    /// <summary>"mm:ss", each part with a leading 0 below 10.</summary>
+    public static string FormatClock(int seconds)
+    {
+        int m = Math.Max(0, seconds) / 60, s = Math.Max(0, seconds) % 60;
+        return string.Format("{0}:{1}", m < 10 ? "0" + m : m.ToString(), s < 10 ? "0" + s : s.ToString());
+    }
+
+    /// <summary>Width of the fast-generation panel's bar: the share of the cap left, out of 690.</summary>
+    public static float FastGenBarWidth(int timeLeft, int maxTime) =>
+        Math.Min(1f, maxTime <= 0 ? 1f : (float)timeLeft / maxTime) * 690f;
+
+    public void UpdateTimeFastGenPanel()
+    {
+        int t = TimeFastGen;
+        uic.SetFastGenPanelTime(FormatClock(t), new Vector2(FastGenBarWidth(t, gpr.BoosterConfig.FastGenMaxTime), 52));
+    }
+
+    public void DoneFastGen()
+    {
+        FastGen = false;
+        CFastGen = null;
+        uic.TxtFastGenTimeLeft?.GameObject.SetActive(false);
+        uic.UpdateFastGenBtn();
+        uic.FastGenIcon?.SetActive(true);
+        uic.PrgFastGenActive?.GameObject.SetActive(false);
+        if (uic.FastGenSke != null) Constants.SetAnim(uic.FastGenSke, "idle", true);
+    }
+
+    // ---------------- auto merge ----------------
+
+    public void MergeAuto()
+    {
+        if (MergingAuto) return;
+        MergingAuto = true;
+        CMergeAuto = StartCoroutine(MergeAutoLoop());
+    }
+
+    /// <summary>Merges the available pairs one by one, the first slots first, until none is left.</summary>
+    private IEnumerator MergeAutoLoop()
+    {
+        while (true)
+        {
+            // A double-press merge of the player's is still moving: look again once it has landed.
+            if (!mergingAuto)
+            {
+                bool started = false;
+                for (int i = 0; i < GridPlants.Count && !started; i++)
+                {
+                    var plant = GridPlants[i].CurrentPlant;
+                    if (plant != null && plant.MergeAuto(false)) started = true;
+                }
+                if (!started)
+                {
+                    MergingAuto = false;
+                    CMergeAuto = null;
+                    yield break;
+                }
+            }
+            yield return MergeAutoGap;
+        }
+    }
+
+    // ---------------- drone ----------------
+
+    /// <summary>Places the plants bought for the drone while slots are free; the rest keep waiting.</summary>
+    public void CheckGetDrone()
+    {
+        while (dm.DronePlantBought > 0)
+        {
+            if (!AddPlant(PlantShowUpType.Drone, dm.DroneLevelPlant, false)) break;
+            dm.DronePlantBought--;
+        }
+    }
+
+    // ---------------- hints ----------------
+
+    /// <summary>The merge hint: the hand slides between two plants of the highest level that has a pair.</summary>
+    public void ShowHand()
+    {
+        if (dm.GD.AutoMergeing || MergingAuto) return;
+        _byLevel.Clear();
+        for (int i = 0; i < GridPlants.Count; i++)
+        {
+            var p = GridPlants[i].CurrentPlant;
+            if (p == null || p.IsPot || p.Level >= 79) continue;
+            // Insertion after every slot of the same or a higher level keeps board order among equals.
+            int at = _byLevel.Count;
+            while (at > 0 && _byLevel[at - 1].CurrentPlant!.Level < p.Level) at--;
+            _byLevel.Insert(at, GridPlants[i]);
+        }
+        for (int i = 0; i + 1 < _byLevel.Count; i++)
+        {
+            if (_byLevel[i].CurrentPlant!.Level != _byLevel[i + 1].CurrentPlant!.Level) continue;
+            uic.ShowHand(_byLevel[i + 1], _byLevel[i]);
+            return;
+        }
+    }
+
+    /// <summary>No merge possible and a free slot: the hand taps the quick-buy button.</summary>
+    public void CheckQuickBuyTut()
+    {
+        if (AnyPair()) return;
+        if (GetFreeGridPlant() != null) uic.ShowHandTapQuickBuy();
+    }
+
+    /// <summary>The board is full (an automatic drop was lost): point at the trash when nothing can merge.</summary>
+    public void CheckTrashTut()
+    {
+        var gd = dm.GD;
+        if (AnyPair())
+        {
+            if (gd.DoneTrashTut)
+            {
+                TrashCan.Instance.TurnOffTrash();
+                CancelShowHandTrashTut();
+            }
+            return;
+        }
+
+        GridPlantController? target = null;
+        for (int i = 0; i < GridPlants.Count; i++)
+        {
+            var p = GridPlants[i].CurrentPlant;
+            if (p != null && (target == null || p.Level < target.CurrentPlant!.Level)) target = GridPlants[i];
+        }
+        if (target == null || TrashGridPlant == null) return;
+
+        if (gd.DoneTrashTut)
+        {
+            TrashCan.Instance.TurnOnTrash();
+            if (TShowHandTrashTut != null) return;
+            var from = target;
+            TShowHandTrashTut = Tweens.DelayedCall(TrashHintDelay, () =>
+            {
+                TShowHandTrashTut = null;
+                if (!IsDestroyed && TrashGridPlant != null) uic.ShowHand(from, TrashGridPlant);
+            });
+            return;
+        }
+
+        if (tc.IsRunningStep("TrashTut") || uic.GOPopUps is { ActiveSelf: true }) return;
+        var prices = gpr.UnlockSlotCost.Price;
+        int last = Math.Clamp(gd.SlotUnlockedCount - 1, 0, prices.Length - 1);
+        if (dm.Gold < prices[last]) return;
+
+        var plant = target.CurrentPlant!;
+        uic.ShowHand(target, TrashGridPlant);
+        tc.CurrentTrashTutPlant = plant;
+        tc.ShowTrashTut(target.Transform.Position);
+        // Only a running tutorial holds the other plants back: it is what guarantees the way out.
+        if (!tc.ShowingTrashTut) return;
+        for (int i = 0; i < GridPlants.Count; i++)
+        {
+            var p = GridPlants[i].CurrentPlant;
+            if (p != null && p != plant) p.CanTouch = false;
+        }
+    }
+
+    public void CancelShowHandTrashTut()
+    {
+        TShowHandTrashTut?.Kill();
+        TShowHandTrashTut = null;
+        uic.CancelShowHand();
+    }
+
+    /// <summary>Two plants of one level (0 and up, pots included) stand on the board.</summary>
+    private bool AnyPair()
+    {
+        Array.Clear(_levelCount);
+        for (int i = 0; i < GridPlants.Count; i++)
+        {
+            var p = GridPlants[i].CurrentPlant;
+            if (p == null || p.Level < 0 || p.Level >= _levelCount.Length) continue;
+            if (++_levelCount[p.Level] >= 2) return true;
+        }
+        return false;
+    }
 }
 
 // The board side of the angry and slow-down boosts.

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Bloomguard.Engine;
+
+namespace Bloomguard.Game;
+
+// The pointing hand between two slots and the hand tapping the quick-buy button.
+public sealed partial class UIController
+{
+    public const float HandMoveSeconds = 1f;
+
+    public Transform? TfHand;
+    public TrailRenderer? TrHand;
+    public Tween? TShowHand;
+    public GameObject? GOHandTapQuickBuy;
+
+    private GridPlantController? _handFrom, _handTo;
+    private Action? _handLegDone;
+
+    /// <summary>Loops the hand from slot g1 to slot g2 until cancelled.</summary>
+    public void ShowHand(GridPlantController g1, GridPlantController g2)
+    {
+        _handFrom = g1;
+        _handTo = g2;
+        StartHandLeg();
+    }
+
+    private void StartHandLeg()
+    {
+        if (TfHand == null || _handFrom == null || _handTo == null) return;
+        TShowHand?.Kill();
+        TfHand.GameObject.SetActive(true);
+        TfHand.Position = _handFrom.Transform.Position;
+        TrHand?.Clear();
+        TShowHand = TfHand.MoveTo(_handTo.Transform.Position, HandMoveSeconds)
+            .SetEase(Ease.InOutQuad)
+            .OnComplete(_handLegDone ??= OnHandLegDone);
+    }
+
+    private void OnHandLegDone()
+    {
+        TfHand?.GameObject.SetActive(false);
+        TrHand?.Clear();
+        StartHandLeg();
+    }
+
+    /// <summary>Stops and hides the hand; the board's merge-hint timer starts over.</summary>
+    public void CancelShowHand()
+    {
+        TShowHand?.Kill();
+        TShowHand = null;
+        _handFrom = _handTo = null;
+        gpc.TimeShowHand = 0;
+        TfHand?.GameObject.SetActive(false);
+    }
+
+    public bool HandShowing => TfHand != null && TfHand.GameObject.ActiveSelf;
+
+    public void ShowHandTapQuickBuy() => GOHandTapQuickBuy?.SetActive(true);
+}
+
+/// <summary>
+/// The quick-buy hint hand: taps in place and goes away at the next press anywhere on the screen.
+/// </summary>
+public sealed class HandTapHint : Behaviour
+{
+    public const float TapSeconds = 0.8f;
+
+    private Vector3 _rest;
+    private float _clock;
+    private bool _wasPressed;
+
+    protected override void OnEnable()
+    {
+        _rest = Transform.LocalPosition;
+        _clock = 0;
+        // A press already down when the hint appears is not the one that dismisses it.
+        _wasPressed = Runtime.Current.Input.IsPressed;
+    }
+
+    protected override void Update()
+    {
+        bool pressed = Runtime.Current.Input.IsPressed;
+        if (pressed && !_wasPressed)
+        {
+            Transform.LocalPosition = _rest;
+            GameObject.SetActive(false);
+            return;
+        }
+        _wasPressed = pressed;
+        _clock += Time.UnscaledDeltaTime;
+        // Down onto the button and back up, a quick press then a pause.
+        float phase = _clock % TapSeconds / TapSeconds;
+        float dip = phase < 0.35f ? MathF.Sin(phase / 0.35f * MathF.PI) : 0;
+        Transform.LocalPosition = _rest + new Vector3(-0.12f * dip, -0.18f * dip, 0);
+        Transform.LocalScale = new Vector3(1 - 0.08f * dip, 1 - 0.08f * dip, 1);
+    }
+
+    protected override void OnDisable() => Transform.LocalPosition = _rest;
+}
