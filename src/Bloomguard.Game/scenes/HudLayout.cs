@@ -3,16 +3,25 @@ using Bloomguard.Engine;
 
 namespace Bloomguard.Game;
 
-/// <summary>The screen canvas: counters, stage strip, effects layer, quick buy, generator, banners, toast.</summary>
+/// <summary>
+/// The main screen: the top bar (gold, gems, settings), the stage strip with the missions, shop, map and
+/// free-gem buttons, the effects layer, the bottom bar (rage, fast growth, quick buy, double gold, auto
+/// merge, slow down), the banners, the popup container and the toast. Sizes are reference pixels.
+/// </summary>
 public static class HudLayout
 {
-    private static readonly Color Cream = Color.FromRgb(255, 246, 214);
+    private static readonly Color Cream = PanelBuilder.Cream;
+    private static readonly Color Dim = new(0.78f, 0.78f, 0.78f);
+    private static readonly Color Gold = Color.FromRgb(255, 196, 60);
+    private const float BoostSize = 120;
 
     public static void Build(UIController ui, SkeletonAnimation tree)
     {
         var screen = Ui.Canvas("ScreenCanvas", 10);
         ui.ScreenRoot = screen;
+        ui.CanvasScaler = screen.GameObject.GetComponent<CanvasScaler>();
         var root = screen.Transform;
+        ui.BGHolder = FindBoardBackground();
 
         var warning = Ui.Image(root, "WarningBorder", "warning_border", Ui.Center, Vector2.Zero, Canvas.ReferenceResolution, new Color(1, 1, 1, 0));
         var treeWarning = warning.GameObject.AddComponent<TreeWarning>();
@@ -20,70 +29,243 @@ public static class HudLayout
         treeWarning.SkeMamCay = tree;
         ui.TreeWarning = treeWarning;
 
+        var snow = Ui.Node(root, "EffectSnow", Ui.Center, new Vector2(0, 150), new Vector2(1000, 1300)).GameObject.AddComponent<ParticleSystem>();
+        snow.Style = "sparkle";
+        snow.Loop = true;
+        snow.Duration = 2.5f;
+        snow.Color = Color.FromRgb(200, 235, 255);
+        snow.Transform.LocalScale = new Vector3(4, 4, 1);
+        ui.GOSnow = snow.GameObject;
+        snow.GameObject.SetActive(false);
+
         var fx = new GameObject("FxLayer");
         fx.Transform.SetParent(root, false);
         fx.AddComponent<RectTransform>().Size = Canvas.ReferenceResolution;
         ui.Canvas = fx.Transform;
 
-        // Top bar: gold and gems.
-        Ui.Image(root, "TopBar", "top_bar", Ui.Top, new Vector2(0, -70), new Vector2(1080, 140));
-        var goldIcon = Ui.Image(root, "IconGold", "coin", Ui.Top, new Vector2(-440, -70), new Vector2(80, 80));
+        BuildTopBar(ui, root);
+        BuildStageRow(ui, root);
+        BuildBottomBar(ui, root);
+        BuildBanners(ui, root);
+
+        var popups = Ui.Canvas("PopUps", 20);
+        ui.GOPopUps = popups.GameObject;
+        PanelLayout.BuildStandIns(ui, popups.Transform);
+        popups.GameObject.SetActive(false);
+
+        BuildToast();
+    }
+
+    private static Transform? FindBoardBackground()
+    {
+        foreach (var go in Runtime.Current.Scenes.ActiveScene.RootObjects)
+            if (go.Name == "Board") return go.Transform.Find("Background");
+        return null;
+    }
+
+    // ---------------- top bar: gold, gems, settings ----------------
+
+    private static void BuildTopBar(UIController ui, Transform root)
+    {
+        Ui.Image(root, "TopBar", "top_bar", Ui.Top, new Vector2(0, -70), new Vector2(1080, 150));
+
+        Ui.Image(root, "GoldPill", "bar_back", Ui.Top, new Vector2(-300, -68), new Vector2(370, 82));
+        var goldIcon = Ui.Image(root, "IconGold", "coin", Ui.Top, new Vector2(-470, -68), new Vector2(100, 100));
         ui.TfIconGold = goldIcon.Transform;
-        ui.TxtGold = Ui.Label(root, "TxtGold", "0", Ui.Top, new Vector2(-250, -70), new Vector2(280, 70), 52, Cream);
+        ui.TxtGold = PanelBuilder.Caption(root, "TxtGold", "0", Ui.Top, new Vector2(-270, -68), new Vector2(280, 66), 52);
         ui.TxtGold.Alignment = TextAlign.Left;
-        ui.TxtGold.Bold = true;
-        var gemIcon = Ui.Image(root, "IconGem", "gem", Ui.Top, new Vector2(200, -70), new Vector2(76, 76));
+
+        Ui.Image(root, "GemPill", "bar_back", Ui.Top, new Vector2(150, -68), new Vector2(300, 82));
+        var gemIcon = Ui.Image(root, "IconGem", "gem", Ui.Top, new Vector2(10, -68), new Vector2(92, 92));
         ui.TfIconGem = gemIcon.Transform;
-        ui.TxtGem = Ui.Label(root, "TxtGem", "0", Ui.Top, new Vector2(360, -70), new Vector2(240, 70), 52, Cream);
+        ui.TxtGem = PanelBuilder.Caption(root, "TxtGem", "0", Ui.Top, new Vector2(175, -68), new Vector2(210, 66), 52);
         ui.TxtGem.Alignment = TextAlign.Left;
-        ui.TxtGem.Bold = true;
 
-        // Stage strip: previous, current, next, and the wave.
-        Ui.Image(root, "StageStrip", "stage_strip", Ui.Top, new Vector2(0, -190), new Vector2(520, 84));
-        Ui.Image(root, "StagePrevDot", "stage_dot", Ui.Top, new Vector2(-170, -190), new Vector2(64, 64), new Color(0.75f, 0.75f, 0.75f));
-        ui.TxtPrevStage = Ui.Label(root, "TxtPrevStage", "", Ui.Top, new Vector2(-170, -190), new Vector2(80, 60), 34);
-        Ui.Image(root, "StageDot", "stage_dot", Ui.Top, new Vector2(0, -190), new Vector2(88, 88), Color.FromRgb(255, 196, 60));
-        ui.TxtCurrentStage = Ui.Label(root, "TxtCurrentStage", "", Ui.Top, new Vector2(0, -190), new Vector2(90, 70), 44);
-        ui.TxtCurrentStage.Bold = true;
-        Ui.Image(root, "StageNextDot", "stage_dot", Ui.Top, new Vector2(170, -190), new Vector2(64, 64), new Color(0.75f, 0.75f, 0.75f));
-        ui.TxtNextStage = Ui.Label(root, "TxtNextStage", "", Ui.Top, new Vector2(170, -190), new Vector2(80, 60), 34);
-        ui.TxtWave = Ui.Label(root, "TxtWave", "", Ui.Top, new Vector2(380, -190), new Vector2(200, 60), 40, Cream);
-        ui.TxtWave.Outline = new Color(0.2f, 0.15f, 0.05f);
+        ui.BtnSetting = PanelBuilder.Button(root, "BtnSetting", "icon_settings", Ui.Top, new Vector2(460, -68), new Vector2(104, 104));
+        ui.BtnSetting.Noti = PanelBuilder.Badge(ui.BtnSetting.Transform, "Noti", new Vector2(38, 38), 34).Transform.Parent!.GameObject;
+    }
 
-        // Bottom bar: generator and quick buy.
-        Ui.Image(root, "BottomBar", "bottom_bar", Ui.Bottom, new Vector2(0, 130), new Vector2(1080, 260));
-        var gen = Ui.Node(root, "Generator", Ui.Bottom, new Vector2(-330, 140), new Vector2(170, 170));
-        var genRing = Ui.Image(gen.Transform, "GenProgress", "ring", Ui.Center, Vector2.Zero, new Vector2(170, 170), Color.FromRgb(120, 220, 90));
-        genRing.Type = ImageType.Filled;
-        genRing.FillMethod = FillMethod.Radial360;
-        genRing.FillAmount = 0;
-        ui.ImgGenProgress = genRing;
-        var genSke = new GameObject("GeneratorSke");
-        genSke.Transform.SetParent(gen.Transform, false);
-        ui.FastGenSke = genSke.AddComponent<SkeletonAnimation>();
+    // ---------------- stage strip with the side buttons ----------------
+
+    private static void BuildStageRow(UIController ui, Transform root)
+    {
+        const float y = -205;
+        Ui.Image(root, "StageStrip", "bar_back", Ui.Top, new Vector2(0, y), new Vector2(420, 92));
+        var before = Ui.Image(root, "StageBefore", "stage_dot", Ui.Top, new Vector2(-135, y), new Vector2(70, 70), Dim);
+        ui.GOStageBefore = before.GameObject;
+        ui.TxtStageBefore = PanelBuilder.Caption(before.Transform, "TxtStageBefore", "", Ui.Center, Vector2.Zero, new Vector2(64, 50), 34);
+        Ui.Image(root, "StageLinkLeft", "shade", Ui.Top, new Vector2(-80, y), new Vector2(44, 8), new Color(1, 1, 1, 0.5f));
+        Ui.Image(root, "StageLinkRight", "shade", Ui.Top, new Vector2(80, y), new Vector2(44, 8), new Color(1, 1, 1, 0.5f));
+        var current = Ui.Image(root, "StageCurrent", "stage_dot", Ui.Top, new Vector2(0, y), new Vector2(104, 104), Gold);
+        ui.TxtStageCurrent = PanelBuilder.Caption(current.Transform, "TxtStageCurrent", "", Ui.Center, new Vector2(0, 2), new Vector2(96, 70), 50);
+        var after = Ui.Image(root, "StageAfter", "stage_dot", Ui.Top, new Vector2(135, y), new Vector2(70, 70), Dim);
+        ui.TxtStageAfter = PanelBuilder.Caption(after.Transform, "TxtStageAfter", "", Ui.Center, Vector2.Zero, new Vector2(64, 50), 34);
+        ui.ImgNextMapIcon = Ui.Image(root, "ImgNextMapIcon", "icon_next_map", Ui.Top, new Vector2(135, y + 58), new Vector2(70, 70));
+        for (int i = 0; i < GameTemplates.Chapters; i++) ui.SrNextMapIcons.Add("icon_next_map");
+        ui.ImgNextMapIcon.GameObject.SetActive(false);
+
+        Ui.Image(root, "WavePill", "bar_back", Ui.Top, new Vector2(0, y - 82), new Vector2(250, 56), new Color(1, 1, 1, 0.85f));
+        PanelBuilder.Keyed(root, "TxtWaveCaption", "TXT_WAVE", Ui.Top, new Vector2(-50, y - 82), new Vector2(120, 46), 34, Cream).Alignment = TextAlign.Right;
+        ui.TxtWave = PanelBuilder.Caption(root, "TxtWave", "", Ui.Top, new Vector2(70, y - 82), new Vector2(100, 46), 36, Color.FromRgb(255, 214, 80));
+        ui.TxtWave.Alignment = TextAlign.Left;
+
+        ui.BtnMission = SideButton(root, "BtnMission", "icon_mission", "TXT_MISSION", new Vector2(-455, y), out var missionCaption);
+        ui.GOTextBtnMission = missionCaption.GameObject;
+        ui.TxtBtnMissionUnlock = PanelBuilder.Caption(ui.BtnMission.Transform, "TxtUnlock", "", Ui.Center, new Vector2(0, -82), new Vector2(150, 58), 24, Color.FromRgb(255, 220, 120));
+        ui.BtnMission.Noti = PanelBuilder.Badge(ui.BtnMission.Transform, "Noti", new Vector2(40, 40), 34).Transform.Parent!.GameObject;
+        ui.BtnShop = SideButton(root, "BtnShop", "icon_plant", "TXT_SHOP", new Vector2(-325, y), out _, variant: 6);
+        ui.BtnMap = SideButton(root, "BtnMap", "icon_map", "TXT_MAP", new Vector2(325, y), out _);
+        ui.FreeGemAdsBtn = SideButton(root, "BtnFreeGems", "gem", "TXT_FREE", new Vector2(455, y), out _);
+        ui.GOBtnFreeGems = ui.FreeGemAdsBtn.GameObject;
+
+        // One of today's missions, in the strip between the path and the bottom bar.
+        var item = Ui.Image(root, "MissionItemUI", "bar_back", Ui.Bottom, new Vector2(0, 312), new Vector2(640, 62), new Color(1, 1, 1, 0.9f));
+        ui.MissionItemUI = item.GameObject;
+        ui.TxtMissionItem = PanelBuilder.Caption(item.Transform, "Txt", "", Ui.Center, Vector2.Zero, new Vector2(600, 50), 32);
+        item.GameObject.SetActive(false);
+    }
+
+    private static ScaleButton SideButton(Transform root, string name, string icon, string captionKey, Vector2 pos, out Label caption, int variant = 0)
+    {
+        var button = PanelBuilder.Button(root, name, "button_blue", Ui.Top, pos, new Vector2(110, 110));
+        Ui.Image(button.Transform, "Icon", icon, Ui.Center, new Vector2(0, 4), new Vector2(82, 82)).Variant = variant;
+        caption = PanelBuilder.Keyed(button.Transform, "Caption", captionKey, Ui.Center, new Vector2(0, -66), new Vector2(150, 40), 28);
+        return button;
+    }
+
+    // ---------------- bottom bar: boosts around the quick-buy button ----------------
+
+    private static void BuildBottomBar(UIController ui, Transform root)
+    {
+        var bar = Ui.Node(root, "BottomUI", Ui.Bottom, new Vector2(0, 135), new Vector2(1080, 270));
+        ui.RtBottomUI = bar;
+        var t = bar.Transform;
+        Ui.Image(t, "BottomBar", "bottom_bar", Ui.Center, Vector2.Zero, new Vector2(1080, 270));
+
+        // Rage has no lock.
+        ui.BtnAngry = Boost(t, "BtnAngry", "icon_boost_angry", "TXT_BOOST_ANGRY", -464, out var angryQty, out _, out _, out var angryTime);
+        ui.TxtAngryBoostQty = angryQty;
+        ui.GOTextAngryQty = angryQty.Transform.Parent!.GameObject;
+        ui.TxtAngryTime = angryTime;
+
+        BuildFastGen(ui, t);
+        BuildQuickBuy(ui, t);
+
+        ui.BtnDoubleRich = Boost(t, "BtnDoubleRich", "icon_boost_x2", "TXT_BOOST_X2", 208, out var x2Qty, out var x2Caption, out var x2Unlock, out var x2Time);
+        ui.TxtDoubleRichBoostQty = x2Qty;
+        ui.GOTextDoubleRichQty = x2Qty.Transform.Parent!.GameObject;
+        ui.ImgBtnDoubleRich = ui.BtnDoubleRich.Img;
+        ui.GOTextBtnDoubleRich = x2Caption.GameObject;
+        ui.TxtBtnDoubleRichUnlock = x2Unlock;
+        ui.TxtDoubleRichTime = x2Time;
+
+        ui.BtnAutoMerge = Boost(t, "BtnAutoMerge", "icon_boost_auto", "TXT_BOOST_AUTO", 336, out var autoQty, out var autoCaption, out var autoUnlock, out var autoTime);
+        ui.TxtAutoMergeBoostQty = autoQty;
+        ui.GOTextAutoMergeQty = autoQty.Transform.Parent!.GameObject;
+        ui.ImgBtnAutoMerge = ui.BtnAutoMerge.Img;
+        ui.GOTextBtnAutoMerge = autoCaption.GameObject;
+        ui.TxtBtnAutoMergeUnlock = autoUnlock;
+        ui.TxtAutoMergeTime = autoTime;
+
+        ui.BtnSlowDown = Boost(t, "BtnSlowDown", "icon_boost_slow", "TXT_BOOST_SLOW", 464, out var slowQty, out var slowCaption, out var slowUnlock, out var slowTime);
+        ui.TxtSlowDownBoostQty = slowQty;
+        ui.GOTextSlowDownQty = slowQty.Transform.Parent!.GameObject;
+        ui.ImgBtnSlowDown = ui.BtnSlowDown.Img;
+        ui.GOTextBtnSlowDown = slowCaption.GameObject;
+        ui.TxtBtnSlowDownUnlock = slowUnlock;
+        ui.TxtSlowDownTime = slowTime;
+    }
+
+    /// <summary>A round boost button: icon, charge badge, countdown over its foot, caption below, unlock text over it.</summary>
+    private static ScaleButton Boost(Transform bar, string name, string icon, string captionKey, float x,
+        out Label qty, out Label caption, out Label unlock, out Label time)
+    {
+        var button = PanelBuilder.Button(bar, name, icon, Ui.Center, new Vector2(x, 18), new Vector2(BoostSize, BoostSize));
+        qty = PanelBuilder.Badge(button.Transform, "Qty", new Vector2(44, 44), 50);
+        time = PanelBuilder.Caption(button.Transform, "TxtTime", "", Ui.Center, new Vector2(0, -44), new Vector2(130, 38), 30, Color.FromRgb(255, 236, 120));
+        unlock = PanelBuilder.Caption(button.Transform, "TxtUnlock", "", Ui.Center, Vector2.Zero, new Vector2(128, 110), 26, Color.FromRgb(255, 236, 170));
+        caption = PanelBuilder.Keyed(button.Transform, "Caption", captionKey, Ui.Center, new Vector2(0, -88), new Vector2(140, 40), 28);
+        return button;
+    }
+
+    private static void BuildFastGen(UIController ui, Transform bar)
+    {
+        // The ring of the next automatic plant sits behind the button, showing as a rim that fills.
+        var holder = Ui.Node(bar, "FastGen", Ui.Center, new Vector2(-272, 22), new Vector2(180, 180)).Transform;
+        ui.PrgFastGen = Ring(holder, "PrgFastGen", Color.FromRgb(140, 235, 90));
+        ui.PrgFastGenActive = Ring(holder, "PrgFastGenActive", Color.FromRgb(255, 190, 60));
+        ui.PrgFastGenActive.GameObject.SetActive(false);
+
+        var gen = PanelBuilder.Button(holder, "BtnFastGen", "icon_boost_fast", Ui.Center, Vector2.Zero, new Vector2(146, 146));
+        ui.BtnFastGen = gen;
+        ui.ImgBtnFastGen1 = gen.Img;
+        var t = gen.Transform;
+        var machine = Ui.Image(t, "Generator", "generator", Ui.Center, new Vector2(-50, -42), new Vector2(72, 72));
+        ui.imgBtnFastGen2 = machine;
+        ui.FastGenIcon = machine.GameObject;
+        var ske = new GameObject("FastGenSke");
+        ske.Transform.SetParent(t, false);
+        ui.FastGenSke = ske.AddComponent<SkeletonAnimation>();
         ui.FastGenSke.Skeleton = SkeletonAssets.Generator();
-        genSke.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1);
+        // The picture above shows the generator until the host has a look for its skeleton.
+        ui.FastGenSke.Enabled = false;
 
-        var buy = Ui.Button(root, "BtnQuickBuy", "button_green", Ui.Bottom, new Vector2(0, 140), new Vector2(330, 190));
-        ui.BtnQuickBuy = buy;
-        ui.ImgQuickBuyIcon = Ui.Image(buy.Transform, "Icon", "icon_plant", Ui.Center, new Vector2(0, 25), new Vector2(110, 110));
-        Ui.Image(buy.Transform, "PriceCoin", "coin", Ui.Center, new Vector2(-70, -58), new Vector2(48, 48));
-        ui.TxtQuickBuyPrice = Ui.Label(buy.Transform, "TxtPrice", "", Ui.Center, new Vector2(25, -58), new Vector2(200, 56), 42, Cream);
-        ui.TxtQuickBuyPrice.Bold = true;
-        ui.TxtQuickBuyPrice.Outline = new Color(0.1f, 0.3f, 0.05f);
+        var qty = PanelBuilder.Badge(t, "Qty", new Vector2(54, 54), 50);
+        ui.TxtFastGenBoostQty = qty;
+        ui.GOTextFastGenQty = qty.Transform.Parent!.GameObject;
+        ui.TxtFastGenTimeLeft = PanelBuilder.Caption(t, "TxtTime", "", Ui.Center, new Vector2(0, -56), new Vector2(140, 38), 30, Color.FromRgb(255, 236, 120));
+        ui.TxtBtnFastGenUnlock = PanelBuilder.Caption(t, "TxtUnlock", "", Ui.Center, Vector2.Zero, new Vector2(136, 110), 28, Color.FromRgb(255, 236, 170));
+        ui.GOTextBtnFastGen = PanelBuilder.Keyed(t, "Caption", "TXT_BOOST_FAST", Ui.Center, new Vector2(0, -100), new Vector2(150, 40), 28).GameObject;
+    }
 
-        // Banners and the toast.
-        ui.TxtBanner = Ui.Label(root, "TxtBanner", "", Ui.Center, new Vector2(0, 300), new Vector2(900, 160), 110, Cream);
-        ui.TxtBanner.Bold = true;
-        ui.TxtBanner.Outline = new Color(0.35f, 0.12f, 0.02f);
-        ui.GOWaveSuccess = ui.GODefeat = ui.GOWarningBoss = ui.GOVictory = ui.TxtBanner.GameObject;
-        ui.TxtBanner.GameObject.SetActive(false);
+    private static Image Ring(Transform parent, string name, Color color)
+    {
+        var ring = Ui.Image(parent, name, "stage_dot", Ui.Center, Vector2.Zero, new Vector2(180, 180), color);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0;
+        return ring;
+    }
 
-        var toast = Ui.Image(root, "Notice", "toast", Ui.Center, new Vector2(0, -420), new Vector2(760, 110), new Color(0, 0, 0, 0.7f));
-        var toastText = Ui.Label(toast.Transform, "Txt", "", Ui.Center, Vector2.Zero, new Vector2(740, 90), 46, Color.White);
+    private static void BuildQuickBuy(UIController ui, Transform bar)
+    {
+        var buy = PanelBuilder.Button(bar, "BtnQuickBuy", "button_green", Ui.Center, new Vector2(0, 8), new Vector2(268, 214));
+        ui.BtnAddPlant = buy;
+        var t = buy.Transform;
+        ui.ImgQuickBuyPlantIcon = Ui.Image(t, "Icon", "icon_plant", Ui.Center, new Vector2(0, 30), new Vector2(124, 124));
+        ui.TxtQuickBuyPlantLevel = PanelBuilder.Caption(t, "TxtLevel", "", Ui.Center, new Vector2(70, 70), new Vector2(80, 40), 28);
+        Ui.Image(t, "PriceCoin", "coin", Ui.Center, new Vector2(-78, -62), new Vector2(52, 52));
+        ui.TxtQuickBuyPlantCost = PanelBuilder.Caption(t, "TxtPrice", "", Ui.Center, new Vector2(22, -62), new Vector2(160, 58), 46, outline: PanelBuilder.GreenOutline);
+    }
+
+    // ---------------- banners ----------------
+
+    private static void BuildBanners(UIController ui, Transform root)
+    {
+        ui.GOWaveSuccess = Banner(root, "WaveSuccess", "TXT_WAVE_CLEAR", "button_green", PanelBuilder.GreenOutline);
+        ui.GODefeat = Banner(root, "Defeat", "TXT_DEFEAT", "button_grey", PanelBuilder.DarkOutline);
+        ui.GOWarningBoss = Banner(root, "WarningBoss", "TXT_BOSS_COMING", "button_orange", new Color(0.45f, 0.1f, 0.02f));
+        ui.GOVictory = Banner(root, "Victory", "TXT_VICTORY", "button_orange", new Color(0.45f, 0.2f, 0.02f));
+    }
+
+    private static GameObject Banner(Transform root, string name, string key, string sprite, Color outline)
+    {
+        var plate = Ui.Image(root, name, sprite, Ui.Center, new Vector2(0, 330), new Vector2(760, 170));
+        PanelBuilder.Keyed(plate.Transform, "Txt", key, Ui.Center, new Vector2(0, 6), new Vector2(700, 130), 92, Cream, outline);
+        plate.GameObject.SetActive(false);
+        return plate.GameObject;
+    }
+
+    // ---------------- the toast, above everything ----------------
+
+    private static void BuildToast()
+    {
+        var canvas = Ui.Canvas("NoticeCanvas", 40);
+        var toast = Ui.Image(canvas.Transform, "Notice", "bar_back", Ui.Center, new Vector2(0, -380), new Vector2(820, 110), new Color(1, 1, 1, 0.92f));
+        var text = PanelBuilder.Caption(toast.Transform, "Txt", "", Ui.Center, Vector2.Zero, new Vector2(780, 90), 44);
         var notice = new GameObject("NoticeUI").AddComponent<NoticeUI>();
-        notice.GONotice = toast.GameObject;
-        notice.Txt = toastText;
+        notice.GOContent = toast.GameObject;
+        notice.TxtContent = text;
         toast.GameObject.SetActive(false);
     }
 }

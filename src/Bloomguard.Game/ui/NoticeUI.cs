@@ -7,23 +7,29 @@ public sealed class NoticeUI : SingletonCore<NoticeUI>
 {
     public const float ShowSeconds = 1.5f;
 
-    public GameObject? GONotice;
-    public Label? Txt;
-    private Tween? _hide;
+    public Label? TxtContent;
+    public GameObject? GOContent;
+    public Tween? THide;
 
     public string LastNotice { get; private set; } = "";
+    public bool IsShowing => GOContent != null && GOContent.ActiveSelf;
 
     public void ShowNotice(string text)
     {
         LastNotice = text;
-        if (Txt != null) Txt.Text = text;
-        if (GONotice != null)
+        if (TxtContent != null) TxtContent.Text = text;
+        if (GOContent != null)
         {
             // Off and on again so the appearing animation restarts.
-            GONotice.SetActive(false);
-            GONotice.SetActive(true);
+            GOContent.SetActive(false);
+            GOContent.SetActive(true);
         }
-        _hide?.Kill();
-        _hide = Tweens.DelayedCall(ShowSeconds, () => GONotice?.SetActive(false));
+        THide?.Kill();
+        THide = Tweens.DelayedCall(ShowSeconds, Hide);
+    }
+
+    private void Hide()
+    {
+        if (GOContent != null && !GOContent.IsDestroyed) GOContent.SetActive(false);
     }
 }

@@ -15,10 +15,16 @@ public static class ToolHelper
         return list.ToArray();
     }
 
-    /// <summary>Every gold amount, price and damage on screen goes through here.</summary>
+    /// <summary>
+    /// Every gold amount, price and damage on screen goes through here: whole numbers below 1000, then
+    /// two decimals and a unit (".00" dropped); empty from 10^171 on, where the units run out.
+    /// </summary>
     public static string FormatDouble(double number)
     {
+        // Not a number only comes from a broken calculation; show nothing rather than garbage.
+        if (double.IsNaN(number)) return "0";
         if (number < 1000) return ((long)Math.Truncate(number)).ToString(CultureInfo.InvariantCulture);
+        if (double.IsPositiveInfinity(number)) return "";
         int n = (int)Math.Floor(Math.Log10(number));
         string text;
         if (n <= 5)

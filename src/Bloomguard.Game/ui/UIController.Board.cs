@@ -1,0 +1,175 @@
+using System.Numerics;
+using Bloomguard.Engine;
+using Ventrel.Tools;
+
+namespace Bloomguard.Game;
+
+// What the board asks of the screen: the stage strip, banners, the generator, the chapter background,
+// and the panels the board opens (plain stand-ins until their own code exists).
+public sealed partial class UIController
+{
+    public const float BannerSeconds = 1.5f;
+
+    public bool IsShowingBtnHighlight { get; private set; }
+
+    // ---------------- stage strip ----------------
+
+    /// <summary>Stage numbers as shown (1-based); no previous stage before the first.</summary>
+    public void SetStageTexts(int current, int previous, int next)
+    {
+        if (TxtStageCurrent != null) TxtStageCurrent.Text = current.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (TxtStageBefore != null) TxtStageBefore.Text = previous.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (TxtStageAfter != null) TxtStageAfter.Text = next.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        GOStageBefore?.SetActive(previous > 0);
+        CheckNextMapIcon();
+        CheckBtnMission();
+    }
+
+    public void SetWaveText(string text)
+    {
+        if (TxtWave != null) TxtWave.Text = text;
+    }
+
+    /// <summary>After a stage is won: locks, prices and the mission on the main screen may change.</summary>
+    public void UpdateButtons() => CheckButtons();
+
+    /// <summary>The next stage's dot shows the next map's icon when the next win opens a new chapter.</summary>
+    public void CheckNextMapIcon()
+    {
+        if (ImgNextMapIcon == null) return;
+        var maps = gpr.MapData;
+        int chapter = dm.Chapter;
+        bool show = chapter < maps.Count && maps[chapter].Key == dm.GD.CurrentStage + 1;
+        ImgNextMapIcon.GameObject.SetActive(show);
+        if (show && chapter < SrNextMapIcons.Count)
+        {
+            ImgNextMapIcon.Sprite = SrNextMapIcons[chapter];
+            ImgNextMapIcon.Variant = chapter + 1;
+        }
+    }
+
+    // ---------------- banners ----------------
+
+    public void ShowWaveSuccess(bool show) => ShowBanner(GOWaveSuccess, show);
+    public void ShowDefeat(bool show) => ShowBanner(GODefeat, show);
+
+    public void AnimWarningBoss()
+    {
+        ShowBanner(GOWarningBoss, true);
+        Tweens.DelayedCall(BannerSeconds, () => ShowBanner(GOWarningBoss, false));
+    }
+
+    private static void ShowBanner(GameObject? banner, bool show)
+    {
+        if (banner == null || banner.IsDestroyed) return;
+        banner.SetActive(show);
+        if (!show) return;
+        // A little pop as it appears.
+        banner.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        banner.Transform.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
+    }
+
+    // ---------------- hints the board starts ----------------
+
+    public void ShowBtn() => IsShowingBtnHighlight = true;
+    public void StopShowBtn() => IsShowingBtnHighlight = false;
+    public void ShowDrone() { }
+
+    // ---------------- generator, snow, clouds, chapter ----------------
+
+    public void SetProcessFastGen(float percent)
+    {
+        if (PrgFastGen != null) PrgFastGen.FillAmount = percent;
+        if (PrgFastGenActive != null) PrgFastGenActive.FillAmount = percent;
+    }
+
+    public void PlayGenerator(string animation)
+    {
+        if (FastGenSke != null) Constants.SetAnim(FastGenSke, animation, false);
+    }
+
+    public void EffectSnow(bool show)
+    {
+        if (GOSnow == null) return;
+        GOSnow.SetActive(show);
+        if (show && GOSnow.GetComponent<ParticleSystem>() is { } snow)
+        {
+            snow.Stop();
+            snow.Play();
+        }
+    }
+
+    public void PlayCloud(string animation) { }
+
+    /// <summary>The background of the current chapter under the board.</summary>
+    public void GenerateBGChapter()
+    {
+        var templates = gpr.PfBGChapters;
+        if (BGHolder == null || templates.Count == 0) return;
+        if (BGGO != null) SmartPool.Instance.Despawn(BGGO);
+        else
+            // The scene starts with the first chapter's look in place; the pooled one replaces it.
+            for (int i = BGHolder.ChildCount - 1; i >= 0; i--) GameObject.Destroy(BGHolder.GetChild(i).GameObject);
+        int chapter = Math.Clamp(dm.Chapter, 0, templates.Count - 1);
+        BGGO = SmartPool.Instance.Spawn(templates[chapter], Vector3.Zero);
+        BGGO.Transform.SetParent(BGHolder, false);
+        BGGO.Transform.LocalPosition = Vector3.Zero;
+        BGGO.Transform.LocalScale = Vector3.One;
+        BGGO.Transform.SetAsFirstSibling();
+    }
+
+    public void BuildChapterBackground() => GenerateBGChapter();
+
+    // ---------------- panels the board opens ----------------
+
+    public void OpenClaimWinPanel(double reward)
+    {
+        // Until the stage-win panel exists: pay the win at once and celebrate.
+        double gold = reward * (dm.GD.DoubleRiching ? 2 : 1);
+        AddGold(gold, Vector2.Zero, true, true, Vector2.Zero);
+        sc.PlaySound("win_stage");
+        ShowBanner(GOVictory, true);
+        Tweens.DelayedCall(BannerSeconds, () => ShowBanner(GOVictory, false));
+    }
+
+    public void OpenClaimLosePanel(double reward)
+    {
+        // Until the stage-lose panel exists: pay the consolation and restart the stage.
+        AddGold(reward, Vector2.Zero, true, true, Vector2.Zero);
+        ShowDefeat(true);
+        Tweens.DelayedCall(1f, () =>
+        {
+            ShowDefeat(false);
+            gpc.RestartStage();
+        });
+    }
+
+    public void OpenUnlockSlotPanel(GridPlantController slot)
+    {
+        // Until the unlock panel exists, a tap on a gold slot pays and starts its wait directly.
+        if (dm.TimeUnlockSlot == -1 && dm.Gold < slot.Price) { nu.ShowNotice("金币不足!"); return; }
+        if (dm.TimeUnlockSlot == -1)
+        {
+            dm.Gold -= slot.Price;
+            int wait = gpr.UnlockSlotCost.Time[slot.ID];
+            if (wait > 0) dm.TimeUnlockSlot = wait;
+            else
+            {
+                dm.GD.SlotUnlockedCount++;
+                dm.TimeUnlockSlot = -1;
+            }
+            slot.SetupData(slot.ID);
+            if (dm.GD.SlotUnlockedCount <= 11) gpc.GridPlants[dm.GD.SlotUnlockedCount].SetupData(dm.GD.SlotUnlockedCount);
+        }
+    }
+
+    public void OpenGoldenPlantPanel(PlantController plant)
+    {
+        // Until the offer panel exists, tapping the golden pot takes the plant it carries.
+        var slot = plant.GridPlantParent;
+        int level = Math.Max(0, dm.AutoLevelPlant);
+        plant.ThrowToTrash(false);
+        if (slot != null) gpc.AddPlant(PlantShowUpType.Straight, level, slot.ID, true);
+        dm.UpdateGridPlant();
+    }
+}

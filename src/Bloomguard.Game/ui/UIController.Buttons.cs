@@ -1,0 +1,325 @@
+using Bloomguard.Engine;
+using Ventrel.Tools;
+
+namespace Bloomguard.Game;
+
+// The quick-buy button, the five boost buttons with charges, countdowns and locks, and the missions,
+// settings and free-gem buttons.
+public sealed partial class UIController
+{
+    public const float QuickBuyRefreshDelay = 0.05f;
+    public const string TxtFullBoard = "空间不足!";
+    public const string TxtMissionLocked = "关卡解锁于场景 ";
+    public const string TxtFastGenLocked = "场景2解锁";
+    public const string TxtAutoMergeLocked = "场景3解锁";
+
+    // ---- quick buy ----
+    public ScaleButton? BtnAddPlant;
+    public Label? TxtQuickBuyPlantCost, TxtQuickBuyPlantLevel;
+    public Image? ImgQuickBuyPlantIcon;
+    public int plantIndexBtnQuickBuy;
+    public double plantPriceQuickBuy;
+
+    // ---- boost buttons ----
+    public ScaleButton? BtnAngry, BtnFastGen, BtnDoubleRich, BtnAutoMerge, BtnSlowDown;
+    public Label? TxtAngryBoostQty, TxtFastGenBoostQty, TxtDoubleRichBoostQty, TxtAutoMergeBoostQty, TxtSlowDownBoostQty;
+    public GameObject? GOTextAngryQty, GOTextFastGenQty, GOTextDoubleRichQty, GOTextAutoMergeQty, GOTextSlowDownQty;
+    public Label? TxtAngryTime, TxtDoubleRichTime, TxtAutoMergeTime, TxtSlowDownTime, TxtFastGenTimeLeft;
+
+    // ---- fast-generation visuals ----
+    public Image? PrgFastGen, PrgFastGenActive;
+    public GameObject? FastGenIcon;
+    public SkeletonAnimation? FastGenSke;
+
+    // ---- locked looks: grey-able icons, the unlock-stage text and the normal caption ----
+    public Image? ImgBtnFastGen1, imgBtnFastGen2, ImgBtnAutoMerge, ImgBtnDoubleRich, ImgBtnSlowDown;
+    public Label? TxtBtnFastGenUnlock, TxtBtnAutoMergeUnlock, TxtBtnDoubleRichUnlock, TxtBtnSlowDownUnlock, TxtBtnMissionUnlock;
+    public GameObject? GOTextBtnFastGen, GOTextBtnAutoMerge, GOTextBtnDoubleRich, GOTextBtnSlowDown, GOTextBtnMission;
+
+    // ---- other buttons ----
+    public ScaleButton? BtnMission, BtnSetting, BtnShop, BtnMap;
+    public GameObject? GOBtnFreeGems;
+    public ScaleButton? FreeGemAdsBtn;
+    public GameObject? MissionItemUI;
+    public Label? TxtMissionItem;
+    public DailyMissionPlayerData? MissionUIItem;
+
+    /// <summary>The fill ring of the next automatic plant (the board writes it through <see cref="SetProcessFastGen"/>).</summary>
+    public Image? ImgGenProgress { get => PrgFastGen; set => PrgFastGen = value; }
+
+    public bool QuickBuyUsable => BtnAddPlant?.Btn is { Interactable: true };
+
+    private bool _quickBuyPending;
+    private double _writtenPrice = double.NaN;
+    private bool _buttonsBound;
+    private bool _fastGenUnlocked;
+
+    // Stand-in until the tutorials report whether one is on screen: the first-time tutorial runs until done.
+    private bool TutorialOnScreen => !dm.GD.DoneHardTut;
+
+    private void BindButtons()
+    {
+        if (_buttonsBound) return;
+        _buttonsBound = true;
+        Bind(BtnAddPlant, OnAddPlant, OnBuyPlantDisable);
+        // Boost panels: the normal openings (OnOpenNormal, OnOpenNotFree) come with the boost panels.
+        Bind(BtnAngry, () => AngryPanel?.OnOpen());
+        Bind(BtnFastGen, () => FastGenPanel?.OnOpen());
+        Bind(BtnDoubleRich, () => DoubleRichPanel?.OnOpen());
+        Bind(BtnAutoMerge, () => AutoMergePanel?.OnOpen());
+        Bind(BtnSlowDown, () => SlowDownPanel?.OnOpen());
+        Bind(BtnMission, () => MissionPanel?.OnOpen(), OnBtnMissionDisable);
+        Bind(BtnSetting, () => SettingPanel?.OnOpen());
+        Bind(BtnShop, () => ShopUIController?.OnOpen());
+        Bind(BtnMap, () => MapSelectPanel?.OnOpen());
+        Bind(FreeGemAdsBtn, OnFreeGems);
+    }
+
+    private static void Bind(ScaleButton? button, Action onClick, Action? onDisabled = null)
+    {
+        if (button == null) return;
+        var engine = button.Btn ?? button.GetComponent<Button>();
+        if (engine != null) engine.OnClick += onClick;
+        if (onDisabled != null) button.DisableAction += onDisabled;
+    }
+
+    // ---------------- quick buy ----------------
+
+    /// <summary>Refreshes the quick-buy button 0.05 s later, once for all the changes of a frame.</summary>
+    public void OnUpdateBtnAddPlant()
+    {
+        if (_quickBuyPending) return;
+        _quickBuyPending = true;
+        Tweens.Schedule(QuickBuyRefreshDelay, static (s, _) => ((UIController)s).RefreshQuickBuy(), this);
+    }
+
+    private void RefreshQuickBuy()
+    {
+        _quickBuyPending = false;
+        if (IsDestroyed) return;
+        int level = dm.HighestCanBuyLevelPlant;
+        double price;
+        if (level == 0)
+        {
+            level = ClampLevel(dm.QuickBuyLevelPlant);
+            price = QuickBuyPlantCost;
+        }
+        else
+        {
+            price = HighestPlantCost;
+        }
+        plantIndexBtnQuickBuy = level;
+        plantPriceQuickBuy = price;
+        if (BtnAddPlant != null)
+        {
+            BtnAddPlant.interactable = price <= dm.Gold;
+            // The first tutorial buys with its own steps; the button waits without looking greyed.
+            if (!dm.GD.DoneHardTut && BtnAddPlant.Btn != null) BtnAddPlant.Btn.Interactable = false;
+        }
+        if (TxtQuickBuyPlantCost != null && price != _writtenPrice)
+        {
+            _writtenPrice = price;
+            TxtQuickBuyPlantCost.Text = ToolHelper.FormatDouble(price);
+        }
+        if (TxtQuickBuyPlantLevel != null) TxtQuickBuyPlantLevel.Text = "";
+        if (ImgQuickBuyPlantIcon != null)
+        {
+            var icons = gpr.SrIconPlant;
+            ImgQuickBuyPlantIcon.Sprite = level < icons.Count ? icons[level] : "icon_plant";
+            ImgQuickBuyPlantIcon.Variant = level;
+        }
+    }
+
+    /// <summary>At the top level the quick-buy query names one past the last level; the button offers the last.</summary>
+    private int ClampLevel(int level) => Math.Clamp(level, 0, Math.Max(0, gpr.PlantDatas.Count - 1));
+
+    public double QuickBuyPlantCost => PlantPrice(ClampLevel(dm.QuickBuyLevelPlant));
+    public double HighestPlantCost => PlantPrice(ClampLevel(dm.HighestCanBuyLevelPlant));
+
+    /// <summary>Gold price of the next purchase of a level: the base price grown by every earlier purchase.</summary>
+    public double PlantPrice(int level) =>
+        ProgressQueries.Price(gpr.PlantDatas[level], gpr.PlantDatabase.CostNext[level], dm.GD.PlantBuyCount[level]);
+
+    public void OnAddPlant()
+    {
+        if (dm.Gold < plantPriceQuickBuy) return;
+        if (!gpc.AddPlant(PlantShowUpType.Straight, plantIndexBtnQuickBuy, true))
+        {
+            nu.ShowNotice(TxtFullBoard);
+            return;
+        }
+        dm.Gold -= plantPriceQuickBuy;
+    }
+
+    /// <summary>The greyed quick-buy button offers free plants instead: the drone or the money tree.</summary>
+    public void OnBuyPlantDisable()
+    {
+        if (TutorialOnScreen) return;
+        if (dm.Gold >= QuickBuyPlantCost || gpc.GetFreeGridPlant() == null) return;
+        if (Rng.Range(0, 2) == 0) DronePanel?.OnOpen();
+        else MoneyTreePanel?.OnOpen();
+    }
+
+    // ---------------- boost buttons ----------------
+
+    public void UpdateAngryBtn() => ShowCharges(dm.BoostAngry, GOTextAngryQty, TxtAngryBoostQty);
+    public void UpdateFastGenBtn() => ShowCharges(dm.BoostFastGen, GOTextFastGenQty, TxtFastGenBoostQty);
+    public void UpdateDoubleRichBtn() => ShowCharges(dm.BoostDoubleRich, GOTextDoubleRichQty, TxtDoubleRichBoostQty);
+    public void UpdateAutoMergeBtn() => ShowCharges(dm.BoostAutoMerge, GOTextAutoMergeQty, TxtAutoMergeBoostQty);
+    public void UpdateSlowDownBtn() => ShowCharges(dm.BoostSlowDown, GOTextSlowDownQty, TxtSlowDownBoostQty);
+
+    private static void ShowCharges(int count, GameObject? badge, Label? label)
+    {
+        badge?.SetActive(count > 0);
+        if (label != null) label.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Locks and prices after anything that can change them: start, stage end, boosts, rewards.</summary>
+    public void CheckButtons()
+    {
+        OnUpdateBtnAddPlant();
+        GOBtnFreeGems?.SetActive(true);
+
+        var gd = dm.GD;
+        var unlock = gpr.UnlockBoostConfig;
+        int stage = gd.CurrentStage;
+
+        bool missions = stage >= unlock.MissionUnlockStage;
+        if (TxtBtnMissionUnlock != null) TxtBtnMissionUnlock.Text = missions ? "" : UnlockAtText(unlock.MissionUnlockStage);
+        GOTextBtnMission?.SetActive(missions);
+
+        _fastGenUnlocked = stage >= unlock.FastGenUnlockStage || gd.BoostFastGen > 0 || gd.TimeFastGen > 0 || gd.DoneFastGenTut;
+        ApplyLock(_fastGenUnlocked, TxtFastGenLocked, TxtBtnFastGenUnlock, GOTextBtnFastGen, ImgBtnFastGen1, imgBtnFastGen2);
+        ShowBtnFastGift();
+        ApplyLock(stage >= unlock.AutoMergeUnlockStage || gd.BoostAutoMerge > 0 || gd.TimeAutoMerge > 0 || gd.DoneAutoMergeTut,
+            TxtAutoMergeLocked, TxtBtnAutoMergeUnlock, GOTextBtnAutoMerge, ImgBtnAutoMerge, null);
+        ApplyLock(stage >= unlock.DoubleUnlockStage || gd.BoostDoubleRich > 0 || gd.TimeDoubleRich > 0 || gd.DoneDoubleRichTut,
+            UnlockAtText(unlock.DoubleUnlockStage), TxtBtnDoubleRichUnlock, GOTextBtnDoubleRich, ImgBtnDoubleRich, null);
+        ApplyLock(stage >= unlock.SlowUnlockStage || gd.BoostSlowDown > 0 || gd.TimeSlowDown > 0 || gd.DoneSlowDownTut,
+            UnlockAtText(unlock.SlowUnlockStage), TxtBtnSlowDownUnlock, GOTextBtnSlowDown, ImgBtnSlowDown, null);
+
+        CheckNotiButtons(AchievementRequest.None);
+    }
+
+    private static string UnlockAtText(int stage) => string.Format(Language.GetKey("TEXT_UNLOCK_AT"), stage + 1);
+
+    private void ApplyLock(bool unlocked, string lockedText, Label? unlockText, GameObject? caption, Image? icon1, Image? icon2)
+    {
+        string material = unlocked ? "" : gpr.MtGrey2;
+        if (icon1 != null) icon1.Material = material;
+        if (icon2 != null) icon2.Material = material;
+        if (unlockText != null) unlockText.Text = unlocked ? "" : lockedText;
+        caption?.SetActive(unlocked);
+    }
+
+    /// <summary>The fast-generation caption shows while the boost has no time left; the countdown while it has.</summary>
+    public void ShowBtnFastGift()
+    {
+        bool running = dm.TimeFastGen > 0;
+        GOTextBtnFastGen?.SetActive(_fastGenUnlocked && !running);
+        TxtFastGenTimeLeft?.GameObject.SetActive(running);
+        PrgFastGenActive?.GameObject.SetActive(running);
+    }
+
+    // Until the boost panels write their own countdowns, the HUD shows each boost's time left.
+    private void BindCountdowns()
+    {
+        dm.OnTimeAngryChange += OnAngryTime;
+        dm.OnTimeDoubleRichChange += OnDoubleRichTime;
+        dm.OnTimeAutoMergeChange += OnAutoMergeTime;
+        dm.OnTimeSlowDownChange += OnSlowDownTime;
+        dm.OnTimeFastGenChange += OnFastGenTime;
+        OnAngryTime();
+        OnDoubleRichTime();
+        OnAutoMergeTime();
+        OnSlowDownTime();
+        OnFastGenTime();
+    }
+
+    private void UnbindCountdowns(DataManager d)
+    {
+        d.OnTimeAngryChange -= OnAngryTime;
+        d.OnTimeDoubleRichChange -= OnDoubleRichTime;
+        d.OnTimeAutoMergeChange -= OnAutoMergeTime;
+        d.OnTimeSlowDownChange -= OnSlowDownTime;
+        d.OnTimeFastGenChange -= OnFastGenTime;
+    }
+
+    private void OnAngryTime() => WriteCountdown(TxtAngryTime, dm.TimeAngry);
+    private void OnDoubleRichTime() => WriteCountdown(TxtDoubleRichTime, dm.TimeDoubleRich);
+    private void OnAutoMergeTime() => WriteCountdown(TxtAutoMergeTime, dm.TimeAutoMerge);
+    private void OnSlowDownTime() => WriteCountdown(TxtSlowDownTime, dm.TimeSlowDown);
+
+    private void OnFastGenTime()
+    {
+        WriteCountdown(TxtFastGenTimeLeft, dm.TimeFastGen);
+        ShowBtnFastGift();
+    }
+
+    private static void WriteCountdown(Label? label, int seconds)
+    {
+        if (label == null) return;
+        label.Text = FormatCountdown(seconds);
+    }
+
+    /// <summary>"m:ss", or "h:mm:ss" from an hour; empty when no time is left.</summary>
+    public static string FormatCountdown(int seconds)
+    {
+        if (seconds <= 0) return "";
+        var t = TimeSpan.FromSeconds(seconds);
+        return t.TotalHours >= 1 ? $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}" : $"{t.Minutes}:{t.Seconds:00}";
+    }
+
+    // ---------------- missions, settings, free gems ----------------
+
+    public void CheckBtnMission()
+    {
+        if (BtnMission != null) BtnMission.interactable = dm.GD.CurrentStage >= gpr.UnlockBoostConfig.MissionUnlockStage;
+    }
+
+    public void OnBtnMissionDisable() => nu.ShowNotice(TxtMissionLocked + (gpr.UnlockBoostConfig.MissionUnlockStage + 1));
+
+    /// <summary>The missions badge follows the missions' notice flag once the missions exist.</summary>
+    public void CheckNotiButtons(AchievementRequest achieRequest)
+    {
+        BtnMission?.ShowNoti(HasClaimableMission());
+    }
+
+    private bool HasClaimableMission()
+    {
+        foreach (var m in dm.GD.DailyMission)
+            if (m.Done && !m.Claim) return true;
+        return false;
+    }
+
+    /// <summary>The settings badge invites a player who has not signed in to save their progress.</summary>
+    public void CheckSettingButton()
+    {
+        // No sign-in service on this platform yet: nobody is signed in.
+        BtnSetting?.ShowNoti(true);
+    }
+
+    /// <summary>Shows one of today's open missions (not the login one) on the main screen.</summary>
+    public void OnDailyMissionItemUIInit()
+    {
+        MissionItemUI?.SetActive(false);
+        MissionUIItem = null;
+        if (dm.GD.CurrentStage < gpr.UnlockBoostConfig.MissionUnlockStage) return;
+        var open = new List<DailyMissionPlayerData>();
+        foreach (var m in dm.GD.DailyMission)
+            if (m.ID != 0 && !m.Done) open.Add(m);
+        if (open.Count == 0) return;
+        var picked = VenMaths.GetRandomNoDuplicate(open, 1);
+        if (picked.Count == 0) return;
+        MissionUIItem = picked[0];
+        MissionItemUI?.SetActive(true);
+        if (TxtMissionItem != null && MissionUIItem.Mission is { } mission)
+            TxtMissionItem.Text = $"{mission.Name}  {MissionUIItem.Quantity}/{mission.Quantity}";
+    }
+
+    private void OnFreeGems()
+    {
+        // The free-gem video button of the adverts code replaces this; without a video there is nothing to watch.
+        if (!AdsManager.Instance.IsReady) nu.ShowNotice(Language.GetKey("TXT_VIDEO_NOT_READY"));
+    }
+}

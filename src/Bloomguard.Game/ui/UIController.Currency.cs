@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+using Bloomguard.Engine;
+using Ventrel.Tools;
+
+namespace Bloomguard.Game;
+
+// Gold and gem counters: a rise flies 5 or 6 coins to the counter, each adding its share as it lands;
+// a fall shows at once. The counters catch up with the record when the flight ends and 2 s later.
+public sealed partial class UIController
+{
+    /// <summary>One flight of coins to a counter; kept and reused so crediting makes no garbage in play.</summary>
+    private sealed class CoinFlight
+    {
+        public readonly UIController Ui;
+        public readonly Action OnItem, OnDone;
+        public bool Gem;
+        public double Worth;
+        public bool Visible;
+
+        public CoinFlight(UIController ui)
+        {
+            Ui = ui;
+            OnItem = () => Ui.CoinArrived(this);
+            OnDone = () => Ui.FlightDone(this);
+        }
+    }
+
+    private readonly Stack<CoinFlight> _flights = new();
+    private readonly Stack<List<Coroutine>> _moveLists = new();
+    private double _writtenGold = double.NaN;
+    private int _writtenGem = int.MinValue;
+
+    public void AddGold(double gold, Vector2 pos, bool show, bool spawn, Vector2 posText)
+    {
+        ShowGoldUI = show;
+        ShowGoldPos = pos;
+        dm.Gold += gold;
+        if (!spawn) return;
+        sc.PlaySound("coin");
+        if (gpr.PfTextGold == null) return;
+        // Double income: callers credit twice the amount; the number shows the base and " x2".
+        double value = dm.GD.DoubleRiching ? gold * 0.5 : gold;
+        var text = gpr.SpawnSomething(gpr.PfTextGold, new Vector3(posText.X, posText.Y, 0), 0, 2f);
+        text.GetComponent<TextGold>()?.SetText(value, true, false);
+        text.Transform.SetParent(Canvas, true);
+        text.Transform.LocalScale = Vector3.One;
+    }
+
+    public void AddGem(int Gem, Vector2 pos, bool show)
+    {
+        ShowGemUI = show;
+        ShowGemPos = pos;
+        dm.Gem += Gem;
+        sc.PlaySound("gem");
+    }
+
+    private void OnGoldChange()
+    {
+        OnUpdateBtnAddPlant();
+        double gold = dm.Gold;
+        if (gold <= LastGold)
+        {
+            LastGold = gold;
+            WriteGold(gold);
+            return;
+        }
+        StartFlight(gem: false, gold - LastGold, ShowGoldUI, ShowGoldPos, TfIconGold, SrIconGold);
+        Tweens.Schedule(CounterCatchUpSeconds, static (s, _) => { var ui = (UIController)s; if (!ui.IsDestroyed) ui.WriteGold(ui.dm.Gold); }, this);
+    }
+
+    private void OnGemChange()
+    {
+        int gem = dm.Gem;
+        if (gem <= LastGem)
+        {
+            LastGem = gem;
+            WriteGem(gem);
+            return;
+        }
+        StartFlight(gem: true, gem - LastGem, ShowGemUI, ShowGemPos, TfIconGem, SrIconGem);
+        Tweens.Schedule(CounterCatchUpSeconds, static (s, _) => { var ui = (UIController)s; if (!ui.IsDestroyed) ui.WriteGem(ui.dm.Gem); }, this);
+    }
+
+    private void StartFlight(bool gem, double rise, bool visible, Vector2 from, Transform? to, string sprite)
+    {
+        int coins = Rng.Range(5, 7);
+        var flight = _flights.Count > 0 ? _flights.Pop() : new CoinFlight(this);
+        flight.Gem = gem;
+        flight.Worth = rise / coins;
+        flight.Visible = visible;
+        var dest = to != null ? new Vector2(to.Position.X, to.Position.Y) : from;
+        SpawnSomething(sprite, coins, CoinSpeed, from, dest, flight.OnDone, flight.OnItem, visible, false);
+    }
+
+    private void CoinArrived(CoinFlight flight)
+    {
+        if (flight.Gem)
+        {
+            LastGem += (int)flight.Worth;
+            WriteGem(LastGem);
+        }
+        else
+        {
+            LastGold += flight.Worth;
+            WriteGold(LastGold);
+        }
+        if (flight.Visible) Vibration.Vibrate(20);
+    }
+
+    private void FlightDone(CoinFlight flight)
+    {
+        if (flight.Gem)
+        {
+            LastGem = dm.Gem;
+            WriteGem(LastGem);
+        }
+        else
+        {
+            LastGold = dm.Gold;
+            WriteGold(LastGold);
+        }
+        _flights.Push(flight);
+    }
+
+    // Formatting makes a string: only when the shown value changes.
+    private void WriteGold(double gold)
+    {
+        if (TxtGold == null || gold == _writtenGold) return;
+        _writtenGold = gold;
+        TxtGold.Text = ToolHelper.FormatDouble(gold);
+    }
+
+    private void WriteGem(int gem)
+    {
+        if (TxtGem == null || gem == _writtenGem) return;
+        _writtenGem = gem;
+        TxtGem.Text = Constants.FormatNum(gem);
+    }
+
+    /// <summary>
+    /// Flies <paramref name="qty"/> pooled items (one a frame) from <paramref name="pos"/> to
+    /// <paramref name="des"/>, each calling <paramref name="itemCallback"/> as it lands, then calls
+    /// <paramref name="callback"/> once all have landed. Invisible items (scale 0) still take the time.
+    /// </summary>
+    public void SpawnSomething(string sprite, int qty, float speed, Vector2 pos, Vector2 des, Action? callback, Action? itemCallback, bool show, bool particle)
+    {
+        if (gpr.PfSpawnableItem == null || !GameObject.ActiveInHierarchy)
+        {
+            for (int i = 0; i < qty; i++) itemCallback?.Invoke();
+            callback?.Invoke();
+            return;
+        }
+        StartCoroutine(SpawnRoutine(sprite, qty, speed, pos, des, callback, itemCallback, show, particle));
+    }
+
+    private IEnumerator SpawnRoutine(string sprite, int qty, float speed, Vector2 pos, Vector2 des, Action? callback, Action? itemCallback, bool show, bool particle)
+    {
+        var moves = _moveLists.Count > 0 ? _moveLists.Pop() : new List<Coroutine>();
+        moves.Clear();
+        var scale = show ? Vector3.One : Vector3.Zero;
+        for (int i = 0; i < qty; i++)
+        {
+            var go = SmartPool.Instance.Spawn(gpr.PfSpawnableItem!, new Vector3(pos.X, pos.Y, 0));
+            go.Transform.SetParent(Canvas, true);
+            go.Transform.LocalScale = scale;
+            var item = go.GetComponent<SpawnableItem>();
+            if (item != null)
+            {
+                item.Particle?.SetActive(particle);
+                if (item.Img != null) item.Img.Color = particle ? Color.Clear : Color.White;
+                moves.Add(item.StartCoroutine(item.IMove(sprite, des.X, des.Y, speed, itemCallback)));
+            }
+            else
+            {
+                itemCallback?.Invoke();
+            }
+            yield return null;
+        }
+        for (int i = 0; i < moves.Count; i++)
+            if (moves[i].IsRunning) yield return moves[i];
+        moves.Clear();
+        _moveLists.Push(moves);
+        callback?.Invoke();
+    }
+}
