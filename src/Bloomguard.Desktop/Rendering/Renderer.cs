@@ -32,7 +32,6 @@ public sealed class Renderer : IDisposable
     }
 
     public SpriteAtlas Atlas => _atlas;
-    public int LastEntryCount { get; private set; }
 
     /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
     private float Density => _box.Scale / 100f;
@@ -59,7 +58,6 @@ public sealed class Renderer : IDisposable
         _atlas.BeginFrame();
         _order.Build(runtime);
         var entries = _order.Entries;
-        LastEntryCount = entries.Count;
         for (int i = 0; i < entries.Count; i++)
             if (entries[i].GameObject.GetComponent<Label>() is { } label && label.Text.Length > 0)
                 _fonts.Note(label.Text, label.Bold);
@@ -174,7 +172,7 @@ public sealed class Renderer : IDisposable
         var scale = t.LossyScale;
         var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
         bool flip = s.FlipX ^ (size.X < 0);
-        DrawLook(def, s.Variant, s.Material, Flat(t.Position), t.Rotation, size, flip, def.Kind == ArtKind.Picture ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 0.5f), s.Color, alpha);
+        DrawLook(def, s.Variant, s.Material, Flat(t.Position), t.Rotation, size, flip, Centre, s.Color, alpha);
     }
 
     private void DrawImage(Image img, float alpha)
@@ -229,6 +227,8 @@ public sealed class Renderer : IDisposable
     private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     // ---------------- text ----------------
 
