@@ -40,6 +40,7 @@ public sealed class Renderer : IDisposable
     public void Warm(Letterbox box)
     {
         _box = box;
+        _ = _atlas.White; // first, so it shares the first page with the common looks
         _atlas.Warm(WarmKeys.For(box.Scale));
     }
 
@@ -86,7 +87,7 @@ public sealed class Renderer : IDisposable
             {
                 switch (comps[c])
                 {
-                    case TrailRenderer t: _trails.Draw(t, _box, gameTime, e.Alpha); break;
+                    case TrailRenderer t: _trails.Draw(t, _box, gameTime, e.Alpha, _atlas.White); break;
                     case SpriteRenderer s: DrawSprite(s, e.Alpha); break;
                     case Image img: DrawImage(img, e.Alpha); break;
                     case SkeletonAnimation k when k.Enabled: DrawSkeleton(k, e.Alpha); break;
@@ -150,7 +151,7 @@ public sealed class Renderer : IDisposable
             float cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
             if (crop is { } c) { cx0 = MathF.Max(cx0, c.x0); cy0 = MathF.Max(cy0, c.y0); cx1 = MathF.Min(cx1, c.x1); cy1 = MathF.Min(cy1, c.y1); }
             if (cx1 <= cx0 || cy1 <= cy0) return;
-            Quads.Solid(at.Map(cx0, cy1), at.Map(cx0, cy0), at.Map(cx1, cy0), at.Map(cx1, cy1), tint, tint, tint, tint);
+            Quads.Solid(_atlas.White, at.Map(cx0, cy1), at.Map(cx0, cy0), at.Map(cx1, cy0), at.Map(cx1, cy1), tint, tint, tint, tint);
             return;
         }
         var sprite = _atlas.Get(SpriteAtlas.KeyFor(def, variant, material, longSidePx, Density));
