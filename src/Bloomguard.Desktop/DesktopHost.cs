@@ -47,6 +47,7 @@ public sealed class DesktopHost
             return 2;
         }
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
 
@@ -163,6 +164,25 @@ public sealed class DesktopHost
         {
             runtime.Input.Up(world);
             pressed = false;
+        }
+    }
+
+    /// <summary>A daisy for the window icon, painted like the rest of the art.</summary>
+    private static unsafe void SetIcon()
+    {
+        var art = Art.ArtRegistry.Bake(Art.PlantArt.Icon, 12, "", 64, 1);
+        var pixels = art.Pixels;
+        // The painter hands out premultiplied colour; icons are straight alpha.
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            int a = pixels[i + 3];
+            if (a is 0 or 255) continue;
+            for (int c = 0; c < 3; c++) pixels[i + c] = (byte)Math.Min(255, pixels[i + c] * 255 / a);
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = art.Width, Height = art.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image); // copied by the window system
         }
     }
 

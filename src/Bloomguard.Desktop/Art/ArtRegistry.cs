@@ -62,7 +62,6 @@ public static class ArtRegistry
     }
 
     public static IEnumerable<string> SpriteNames => Sprites.Keys;
-    public static IEnumerable<string> SkeletonNames => Skeletons.Keys;
 
     public static bool HasSprite(string name) => Sprites.ContainsKey(name);
 

@@ -16,10 +16,8 @@ public static class EnemyArt
 
     public static readonly ArtDef Look = new("enemy", ArtKind.Picture, Design, Paint) { Variants = Looks, Pivot = new Vector2(0.5f, Feet.Y / Design.Y) };
 
-    private static readonly string[] Kinds = { "slime", "caterpillar", "beetle", "snail", "mole", "spider", "crow", "rat", "hog", "imp" };
+    // Slime, caterpillar, beetle, snail, mole, spider, crow, rat, hog, imp.
     private static readonly float[] KindHue = { 0.30f, 0.22f, 0.75f, 0.08f, 0.07f, 0.80f, 0.65f, 0.6f, 0.98f, 0.78f };
-
-    public static string KindOf(int look) => Kinds[Math.Clamp(look, 0, Looks - 1) / 8];
 
     private static readonly Color Ink = Palette.Hex(0x231712);
 

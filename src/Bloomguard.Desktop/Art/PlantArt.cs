@@ -17,19 +17,15 @@ public static class PlantArt
     public static readonly ArtDef Look = new("plant", ArtKind.Picture, Design, Paint) { Variants = Levels, Pivot = new Vector2(0.5f, Root.Y / Design.Y) };
     public static readonly ArtDef Icon = new("icon_plant", ArtKind.Picture, Design, Paint) { Variants = Levels };
 
-    private static readonly string[] Species = { "sprout", "daisy", "tulip", "sunflower", "cactus", "mushroom", "rose", "flytrap", "crystal", "lotus" };
+    // Sprout, daisy, tulip, sunflower, cactus, mushroom, rose, flytrap, crystal, lotus.
     private static readonly float[] SpeciesHue = { 0.30f, 0.13f, 0.97f, 0.12f, 0.33f, 0.01f, 0.93f, 0.36f, 0.52f, 0.11f };
-
-    public static string SpeciesOf(int level) => Species[Math.Clamp(level, 0, Levels - 1) / 8];
 
     /// <summary>Everything a species painter needs about one level.</summary>
     private sealed class Plant
     {
         public required Raster R;
         public required int Level;
-        public int Species => Level / 8;
         public int Step => Level % 8;
-        public float Grand => Level / (float)(Levels - 1);
         public required float K;
         public required Color Main, Accent, Leaf, Outline;
 

@@ -172,15 +172,21 @@ public static class Quads
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>An untextured quad through the default white texel (flat sprites, trails).</summary>
-    public static void Solid(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
+    /// <summary>
+    /// A flat quad with a colour per corner (flat sprites, trails), sampling one white texel of
+    /// <paramref name="white"/>: the atlas has one, so these do not switch textures mid-batch.
+    /// </summary>
+    public static void Solid(in AtlasSprite white, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
     {
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        float u = (white.Source.X + white.Source.Width / 2) / white.Texture.Width;
+        float v = (white.Source.Y + white.Source.Height / 2) / white.Texture.Height;
+        Rlgl.SetTexture(white.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

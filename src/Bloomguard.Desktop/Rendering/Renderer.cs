@@ -32,7 +32,6 @@ public sealed class Renderer : IDisposable
     }
 
     public SpriteAtlas Atlas => _atlas;
-    public int LastEntryCount { get; private set; }
 
     /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
     private float Density => _box.Scale / 100f;
@@ -41,6 +40,7 @@ public sealed class Renderer : IDisposable
     public void Warm(Letterbox box)
     {
         _box = box;
+        _ = _atlas.White; // first, so it shares the first page with the common looks
         _atlas.Warm(WarmKeys.For(box.Scale));
     }
 
@@ -59,7 +59,6 @@ public sealed class Renderer : IDisposable
         _atlas.BeginFrame();
         _order.Build(runtime);
         var entries = _order.Entries;
-        LastEntryCount = entries.Count;
         for (int i = 0; i < entries.Count; i++)
             if (entries[i].GameObject.GetComponent<Label>() is { } label && label.Text.Length > 0)
                 _fonts.Note(label.Text, label.Bold);
@@ -88,7 +87,7 @@ public sealed class Renderer : IDisposable
             {
                 switch (comps[c])
                 {
-                    case TrailRenderer t: _trails.Draw(t, _box, gameTime, e.Alpha); break;
+                    case TrailRenderer t: _trails.Draw(t, _box, gameTime, e.Alpha, _atlas.White); break;
                     case SpriteRenderer s: DrawSprite(s, e.Alpha); break;
                     case Image img: DrawImage(img, e.Alpha); break;
                     case SkeletonAnimation k when k.Enabled: DrawSkeleton(k, e.Alpha); break;
@@ -152,7 +151,7 @@ public sealed class Renderer : IDisposable
             float cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
             if (crop is { } c) { cx0 = MathF.Max(cx0, c.x0); cy0 = MathF.Max(cy0, c.y0); cx1 = MathF.Min(cx1, c.x1); cy1 = MathF.Min(cy1, c.y1); }
             if (cx1 <= cx0 || cy1 <= cy0) return;
-            Quads.Solid(at.Map(cx0, cy1), at.Map(cx0, cy0), at.Map(cx1, cy0), at.Map(cx1, cy1), tint, tint, tint, tint);
+            Quads.Solid(_atlas.White, at.Map(cx0, cy1), at.Map(cx0, cy0), at.Map(cx1, cy0), at.Map(cx1, cy1), tint, tint, tint, tint);
             return;
         }
         var sprite = _atlas.Get(SpriteAtlas.KeyFor(def, variant, material, longSidePx, Density));
@@ -174,7 +173,7 @@ public sealed class Renderer : IDisposable
         var scale = t.LossyScale;
         var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
         bool flip = s.FlipX ^ (size.X < 0);
-        DrawLook(def, s.Variant, s.Material, Flat(t.Position), t.Rotation, size, flip, def.Kind == ArtKind.Picture ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 0.5f), s.Color, alpha);
+        DrawLook(def, s.Variant, s.Material, Flat(t.Position), t.Rotation, size, flip, Centre, s.Color, alpha);
     }
 
     private void DrawImage(Image img, float alpha)
@@ -229,6 +228,8 @@ public sealed class Renderer : IDisposable
     private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     // ---------------- text ----------------
 

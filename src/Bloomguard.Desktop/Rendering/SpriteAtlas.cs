@@ -29,6 +29,23 @@ public sealed class SpriteAtlas : IDisposable
 
     public int BakedCount => _baked.Count;
 
+    /// <summary>A small white block on the first page, for flat quads.</summary>
+    public AtlasSprite White
+    {
+        get
+        {
+            if (_white is { } w) return w;
+            var (page, x, y) = Place(4, 4);
+            var pixels = new byte[4 * 4 * 4];
+            Array.Fill(pixels, (byte)255);
+            Raylib.UpdateTextureRec(page, new Rectangle(x, y, 4, 4), pixels);
+            _white = new AtlasSprite(page, new Rectangle(x + 1, y + 1, 2, 2), 0);
+            return _white.Value;
+        }
+    }
+
+    private AtlasSprite? _white;
+
     /// <summary>Size key for a picture drawn with its longer side this many pixels on screen.</summary>
     public static int PictureBucket(float screenPx)
     {
@@ -156,6 +173,7 @@ public sealed class SpriteAtlas : IDisposable
         _pages.Clear();
         _loose.Clear();
         _baked.Clear();
+        _white = null;
         _shelfX = _shelfY = _shelfHeight = 0;
     }
 

@@ -46,7 +46,7 @@ public sealed class Trails
         return s.Points;
     }
 
-    public void Draw(TrailRenderer trail, Letterbox box, float now, float alpha)
+    public void Draw(TrailRenderer trail, Letterbox box, float now, float alpha, in AtlasSprite white)
     {
         var pts = Track(trail, now);
         if (pts.Count < 2) return;
@@ -66,7 +66,7 @@ public sealed class Trails
             var l = box.ToWindow(pts[i].pos + n);
             var r = box.ToWindow(pts[i].pos - n);
             var c = Quads.Premultiply(EColor.Lerp(trail.StartColor, trail.EndColor, age), alpha * (1 - age));
-            if (i != pts.Count - 1) Quads.Solid(prevL, l, r, prevR, prevC, c, c, prevC);
+            if (i != pts.Count - 1) Quads.Solid(white, prevL, l, r, prevR, prevC, c, c, prevC);
             prevL = l; prevR = r; prevC = c;
         }
     }

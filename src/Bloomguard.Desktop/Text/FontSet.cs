@@ -19,14 +19,9 @@ public sealed unsafe class FontFace : IGlyphCoverage
     private bool _ownsTexture;
     private const int Padding = 4;
 
-    public FontFace(FontFile? file, string label)
-    {
-        File = file;
-        Label = label;
-    }
+    public FontFace(FontFile? file) { File = file; }
 
     public FontFile? File { get; }
-    public string Label { get; }
     public bool Dirty { get; private set; }
     public Font Font => _font;
     public bool Covers(int codepoint) => (File?.Coverage ?? BuiltInCoverage).Covers(codepoint);
@@ -134,7 +129,7 @@ public sealed class FontSet : IDisposable
                 Log.Warning($"Font {path} for '{pattern}' is unusable ({error}).");
                 return null;
             }
-            var face = new FontFace(file, pattern);
+            var face = new FontFace(file);
             byPath[path] = face;
             _faces.Add(face);
             Log.Info($"Font for '{pattern}': {path}");
@@ -152,7 +147,7 @@ public sealed class FontSet : IDisposable
         if (Regular.Count == 0)
         {
             Log.Warning("No system font found through fontconfig; using the built-in font.");
-            var builtIn = new FontFace(null, "built-in");
+            var builtIn = new FontFace(null);
             _faces.Add(builtIn);
             Regular = Bold = new[] { builtIn };
         }

@@ -20,8 +20,6 @@ public sealed class TextRenderer
 
     public TextRenderer(FontSet fonts) { _fonts = fonts; }
 
-    public FontSet Fonts => _fonts;
-
     public void Draw(string text, Rectangle rect, float fontPx, TextAlign align, bool bold, RColor color, RColor? outline)
     {
         if (string.IsNullOrEmpty(text) || fontPx < 1 || color.A == 0) return;

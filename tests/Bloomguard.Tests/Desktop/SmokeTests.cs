@@ -94,6 +94,22 @@ public sealed class SmokeTests : IDisposable
         Assert.DoesNotContain("No sound named", output);
     }
 
+    [DisplayFact]
+    public void Without_any_font_the_text_falls_back_to_the_built_in_font()
+    {
+        // A fontconfig with no font folders: fc-match finds nothing.
+        string conf = Path.Combine(_dir, "fonts.conf");
+        File.WriteAllText(conf, $"<?xml version=\"1.0\"?><fontconfig><cachedir>{_dir}/fc-cache</cachedir></fontconfig>");
+        string shot = Path.Combine(_dir, "nofont.png");
+
+        var (exit, output) = RunDesktop(new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf },
+            "--gallery", "ui", "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        Assert.Contains("using the built-in font", output);
+        Assert.True(PngReader.Read(shot).DistinctColours >= 2000);
+    }
+
     [Fact]
     public void Bad_flags_are_refused_with_the_usage_text()
     {
