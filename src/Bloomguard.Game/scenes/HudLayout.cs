@@ -47,6 +47,7 @@ public static class HudLayout
         BuildStageRow(ui, root);
         BuildBottomBar(ui, root);
         BuildBanners(ui, root);
+        BuildTestZone(ui, root);
 
         var popups = Ui.Canvas("PopUps", 20);
         ui.GOPopUps = popups.GameObject;
@@ -254,6 +255,28 @@ public static class HudLayout
         PanelBuilder.Keyed(plate.Transform, "Txt", key, Ui.Center, new Vector2(0, 6), new Vector2(700, 130), 92, Cream, outline);
         plate.GameObject.SetActive(false);
         return plate.GameObject;
+    }
+
+    // ---------------- test panel for test devices ----------------
+
+    private static void BuildTestZone(UIController ui, Transform root)
+    {
+        var zone = Ui.Image(root, "GOTestZone", "bar_back", Ui.Center, new Vector2(-400, 0), new Vector2(250, 560), new Color(1, 1, 1, 0.85f));
+        var t = zone.Transform;
+        (string text, Action action)[] buttons =
+        {
+            ("+1000 gems", ui.OnTestAddGems), ("+gold", ui.OnTestAddGold), ("Win wave", ui.OnTestCompleteWave),
+            ("Golden pot", ui.OnTestAddGoldenPlant), ("Auto pot", ui.OnTestAddAutoPlant),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = PanelBuilder.Button(t, "BtnTest" + i, PanelBuilder.Sprite(ButtonStyle.Blue), Ui.Top, new Vector2(0, -60 - i * 82), new Vector2(220, 70), buttons[i].action);
+            PanelBuilder.Caption(b.Transform, "Txt", buttons[i].text, Ui.Center, Vector2.Zero, new Vector2(200, 50), 30);
+        }
+        ui.TxtTest1 = PanelBuilder.Caption(t, "TxtTest1", "", Ui.Bottom, new Vector2(0, 70), new Vector2(230, 36), 20);
+        ui.TxtTest2 = PanelBuilder.Caption(t, "TxtTest2", "", Ui.Bottom, new Vector2(0, 32), new Vector2(230, 36), 20);
+        ui.GOTestZone = zone.GameObject;
+        zone.GameObject.SetActive(false);
     }
 
     // ---------------- the toast, above everything ----------------

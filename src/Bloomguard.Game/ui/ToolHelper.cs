@@ -21,7 +21,7 @@ public static class ToolHelper
     /// </summary>
     public static string FormatDouble(double number)
     {
-        // Not a number only comes from a broken calculation; show nothing rather than garbage.
+        // Not a number only comes from a broken calculation; show 0 rather than garbage.
         if (double.IsNaN(number)) return "0";
         if (number < 1000) return ((long)Math.Truncate(number)).ToString(CultureInfo.InvariantCulture);
         if (double.IsPositiveInfinity(number)) return "";

@@ -31,7 +31,11 @@ public sealed partial class UIController
     }
 
     /// <summary>After a stage is won: locks, prices and the mission on the main screen may change.</summary>
-    public void UpdateButtons() => CheckButtons();
+    public void UpdateButtons()
+    {
+        CheckButtons();
+        OnDailyMissionItemUIInit();
+    }
 
     /// <summary>The next stage's dot shows the next map's icon when the next win opens a new chapter.</summary>
     public void CheckNextMapIcon()

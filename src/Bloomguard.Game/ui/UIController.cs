@@ -163,6 +163,25 @@ public sealed partial class UIController : SingletonCore<UIController>
         _pointerWasDown = down;
     }
 
+    // ---------------- development aids (the test panel, shown only on test devices) ----------------
+
+    public void OnTestAddGems() => AddGem(1000, Vector2.Zero, true);
+
+    public void OnTestAddGold() => AddGold(QuickBuyPlantCost * 2016, Vector2.Zero, true, true, Vector2.Zero);
+
+    public void OnTestCompleteWave()
+    {
+        var board = gpc;
+        if (board.CurrentWave >= board.CurrentWaveData.Count) return;
+        foreach (var enemy in board.CurrentEnemySpawned.ToArray()) SmartPool.Instance.Despawn(enemy.GameObject);
+        board.CurrentEnemySpawned.Clear();
+        board.CurrentEnemyKilled = board.CurrentWaveData[board.CurrentWave];
+    }
+
+    public void OnTestAddGoldenPlant() => gpc.AddPlant(PlantShowUpType.Gold, Math.Max(0, dm.AutoLevelPlant), false);
+
+    public void OnTestAddAutoPlant() => gpc.AddPlant(PlantShowUpType.Auto, Math.Max(0, dm.AutoLevelPlant), false);
+
     /// <summary>Any panel of <see cref="Panels"/> is open.</summary>
     public bool HavePanelOpen
     {

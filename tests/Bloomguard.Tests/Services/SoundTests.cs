@@ -171,3 +171,22 @@ public class SoundTests
         Assert.InRange(g.Vibrator.Pulses.Count(p => p == 20), 5, 6);
     }
 }
+
+public class MusicLoopTests
+{
+    [Theory]
+    [InlineData("BGM1")]
+    [InlineData("bgBoss")]
+    public void The_music_tracks_join_their_end_to_their_start_without_a_click(string track)
+    {
+        var s = Bloomguard.Desktop.Audio.Synth.Render(track)!;
+        Assert.True(s.Length > Bloomguard.Desktop.Audio.Synth.Rate * 4, "a track of some seconds");
+        // The step from the last sample to the first is no bigger than the steps inside the track.
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        float usual = steps[(int)(steps.Length * 0.99)];
+        float seam = Math.Abs(s[0] - s[^1]);
+        Assert.True(seam <= usual, $"seam {seam:F5} against the 99th percentile step {usual:F5} (largest {steps[^1]:F5})");
+    }
+}
