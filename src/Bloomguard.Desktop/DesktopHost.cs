@@ -62,11 +62,15 @@ public sealed class DesktopHost
             Log.Info($"Baked {renderer.Atlas.BakedCount} pictures in {warm.ElapsedMilliseconds} ms.");
 
             SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
+            // A measured scenario plays in a folder of its own so it never touches the player's save.
+            string dataDir = _options.Scenario != null
+                ? Path.Combine(Path.GetTempPath(), "bloomguard-scenario-" + Environment.ProcessId)
+                : _options.DataDir;
             runtime = _options.Gallery != null
                 ? Gallery.Boot(_options.Gallery, audio)
                 : GameApp.Boot(new GameHostOptions
                 {
-                    DataDir = _options.DataDir,
+                    DataDir = dataDir,
                     Random = new SeededRandom(_options.Seed),
                     Platform = settings => new PlatformServices { Settings = settings, Network = new HttpNetworkProbe(), Audio = audio },
                 });
@@ -92,7 +96,7 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
-        bool everFocused = false, away = false, pressed = false;
+        bool everFocused = false, away = false, pressed = false, scenarioArranged = false;
         Vector2 lastMouse = new(float.NaN);
         string? lastDrawError = null;
 
@@ -110,6 +114,12 @@ public sealed class DesktopHost
             {
                 away = nowAway;
                 runtime.Pause(away);
+            }
+
+            if (_options.Scenario != null && !scenarioArranged && runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded)
+            {
+                BattleSetup.Arrange();
+                scenarioArranged = true;
             }
 
             if (!away)

@@ -15,16 +15,20 @@ public sealed record HostOptions
     public bool Stats { get; init; }
     /// <summary>Review page to show instead of the game: one of <see cref="GalleryPages"/>.</summary>
     public string? Gallery { get; init; }
+    /// <summary>A measured scene to start on instead of the player's game: one of <see cref="Scenarios"/>.</summary>
+    public string? Scenario { get; init; }
     /// <summary>Window size at start, in pixels.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Help { get; init; }
 
     public static readonly string[] GalleryPages = { "plants", "enemies", "ui", "battle", "sounds" };
+    public static readonly string[] Scenarios = { Bloomguard.Game.BattleSetup.Name };
 
     public const string Usage =
         "Usage: Bloomguard.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
-        "                          [--uncapped] [--stats] [--window WxH] [--gallery plants|enemies|ui|battle|sounds]";
+        "                          [--uncapped] [--stats] [--window WxH] [--gallery plants|enemies|ui|battle|sounds]\n" +
+        "                          [--scenario battle]";
 
     /// <summary>The data folder when none is given: $XDG_DATA_HOME/bloomguard, else ~/.local/share/bloomguard.</summary>
     public static string DefaultDataDir(Func<string, string?> env)
@@ -76,6 +80,12 @@ public sealed record HostOptions
                 case "--window":
                     if (!TryParseSize(Value(), out int w, out int h)) return (null, "--window needs a size such as 540x960 (at least 90x160)");
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--scenario":
+                    var scenario = Value();
+                    if (scenario == null || Array.IndexOf(Scenarios, scenario) < 0)
+                        return (null, "--scenario needs one of: " + string.Join(", ", Scenarios));
+                    o = o with { Scenario = scenario };
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--stats": o = o with { Stats = true }; break;

@@ -34,12 +34,7 @@ public static class PendingServices
         /// <summary>The popup layer; active while a popup is on screen.</summary>
         public GameObject? GOPopUps => null;
 
-        // Fast-generation pieces of the HUD and its panel.
-        public GameObject? GOTextBtnFastGen => null;
-        public Image? PrgFastGenActive => null;
-        public Label? TxtFastGenTimeLeft => null;
-        public GameObject? FastGenIcon => null;
-        public void UpdateFastGenBtn() { }
+        /// <summary>The fast-generation panel's time text and bar (the panel comes with the boost panels).</summary>
         public void SetFastGenPanelTime(string text, Vector2 barSize) { }
 
         /// <summary>

@@ -82,7 +82,7 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
     }
 
     /// <summary>Language chosen at start: English.</summary>
-    private static void SelectStartLanguage() => LanguageSelection.Current = "en";
+    private static void SelectStartLanguage() => Language.ChangeLanguage(Languages.en);
 
     /// <summary>
     /// Spawns through the pool, optionally under a parent, and returns it to the pool after
@@ -117,10 +117,4 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
         pool.PreloadResource("Effect/DropInWater", 1);
         pool.PreloadResource("Effect/IngameItem", 1);
     }
-}
-
-/// <summary>The language code in force; the language service reads it when it starts.</summary>
-public static class LanguageSelection
-{
-    public static string Current { get; set; } = "en";
 }

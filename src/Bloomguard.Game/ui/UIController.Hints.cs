@@ -56,37 +56,31 @@ public sealed partial class UIController
     public bool HandShowing => TfHand != null && TfHand.GameObject.ActiveSelf;
 
     public void ShowHandTapQuickBuy() => GOHandTapQuickBuy?.SetActive(true);
+
+    /// <summary>The pointer watch: any press hides the quick-buy hand and the trash hint.</summary>
+    partial void OnPointerPressed()
+    {
+        if (GOHandTapQuickBuy is { ActiveSelf: true }) GOHandTapQuickBuy.SetActive(false);
+        gpc.CancelShowHandTrashTut();
+    }
 }
 
-/// <summary>
-/// The quick-buy hint hand: taps in place and goes away at the next press anywhere on the screen.
-/// </summary>
+/// <summary>The quick-buy hint hand's motion: a tap in place, then a pause (the HUD's pointer watch hides it).</summary>
 public sealed class HandTapHint : Behaviour
 {
     public const float TapSeconds = 0.8f;
 
     private Vector3 _rest;
     private float _clock;
-    private bool _wasPressed;
 
     protected override void OnEnable()
     {
         _rest = Transform.LocalPosition;
         _clock = 0;
-        // A press already down when the hint appears is not the one that dismisses it.
-        _wasPressed = Runtime.Current.Input.IsPressed;
     }
 
     protected override void Update()
     {
-        bool pressed = Runtime.Current.Input.IsPressed;
-        if (pressed && !_wasPressed)
-        {
-            Transform.LocalPosition = _rest;
-            GameObject.SetActive(false);
-            return;
-        }
-        _wasPressed = pressed;
         _clock += Time.UnscaledDeltaTime;
         // Down onto the button and back up, a quick press then a pause.
         float phase = _clock % TapSeconds / TapSeconds;

@@ -77,7 +77,8 @@ public sealed partial class UIController : SingletonCore<UIController>
     protected override void Awake()
     {
         base.Awake();
-        Language.EnsureLoaded(Enum.TryParse<Languages>(LanguageSelection.Current, out var lang) ? lang : Languages.en);
+        // The splash selects the language; a game scene started on its own still needs one.
+        Language.EnsureLoaded(Languages.en);
     }
 
     protected override void Start()
@@ -128,6 +129,7 @@ public sealed partial class UIController : SingletonCore<UIController>
         GOTestZone?.SetActive(gpr.TestDevice?.Contains(Runtime.Current.Device.UniqueId) == true);
         sc.Init();
         StartCoroutine(CollectGarbage());
+        if (dm.TimeFastGen > 0) gpc.StartFastGen(true);
         if (dm.TimeSlowDown > 0) EffectSnow(true);
         LoadingController?.GameObject.SetActive(false);
         UIStarted = true;
