@@ -40,6 +40,9 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
     // ---------------- start of play ----------------
 
+    /// <summary>The pool lives in this scene, so the shared effects are preloaded here.</summary>
+    protected override void Start() => gpr.InstantiteSpawPrefabs();
+
     public void StartGameplay()
     {
         for (int i = 0; i < GridPlants.Count; i++) GridPlants[i].SetupData(i);
