@@ -39,7 +39,7 @@ public static class Gallery
 
     private static void Grid(string title, int count, string skeleton, string animation, float scale, Func<int, string> caption)
     {
-        Text(title, new Vector2(0, 9.05f), new Vector2(1000, 90), 56);
+        Caption(title, new Vector2(0, 9.05f), new Vector2(1000, 90), 56);
         const int cols = 8;
         int rows = (count + cols - 1) / cols;
         float cw = Letterbox.WorldWidth / cols, ch = 17.6f / rows;
@@ -48,13 +48,13 @@ public static class Gallery
             float x = -Letterbox.WorldWidth / 2 + cw * (i % cols + 0.5f);
             float y = 8.4f - ch * (i / cols + 1) + 0.35f;
             Skeleton(skeleton, i, animation, new Vector2(x, y), scale, i * 0.07f);
-            Text(caption(i), new Vector2(x, y - 0.22f), new Vector2(120, 40), 30);
+            Caption(caption(i), new Vector2(x, y - 0.22f), new Vector2(120, 40), 30);
         }
     }
 
     private static void Sprites()
     {
-        Text("Sprites, pots, tree and text", new Vector2(0, 9.05f), new Vector2(1000, 90), 52);
+        Caption("Sprites, pots, tree and text", new Vector2(0, 9.05f), new Vector2(1000, 90), 52);
         var names = ArtRegistry.SpriteNames.Where(n => n != "icon_plant" && !n.StartsWith("fx_", StringComparison.Ordinal) && n != "shade").Order().ToList();
         const int cols = 6;
         float cw = Letterbox.WorldWidth / cols;
@@ -68,7 +68,7 @@ public static class Gallery
             if (names[i] == "bar_fill") { img.Type = ImageType.Filled; img.FillAmount = 0.65f; }
             if (names[i] == "bullet") img.Color = Color.FromRgb(120, 255, 140);
             if (names[i] == "stage_dot") img.Color = Color.FromRgb(255, 200, 60);
-            Text(names[i], new Vector2(x, y - 0.62f), new Vector2(175, 34), 22);
+            Caption(names[i], new Vector2(x, y - 0.62f), new Vector2(175, 34), 22);
         }
         float row = 7.9f - 1.45f * ((names.Count + cols - 1) / cols) - 0.3f;
 
@@ -96,22 +96,22 @@ public static class Gallery
         vbar.FillMethod = FillMethod.Vertical;
         vbar.FillAmount = 0.5f;
         ImageAt("button_green", new Vector2(4.3f, y2), new Vector2(160, 80));
-        Text("OK", new Vector2(4.3f, y2 + 0.04f), new Vector2(160, 80), 40, outline: true);
-        Text("Tiếng Việt · Cấp độ 12", new Vector2(0, y2 - 1.0f), new Vector2(1000, 60), 46);
-        Text("空间不足! 等级 5", new Vector2(0, y2 - 1.6f), new Vector2(1000, 60), 46, outline: true);
-        Text("Gold 1.25K  Gems 1,024", new Vector2(0, y2 - 2.2f), new Vector2(1000, 60), 40, bold: false);
+        Caption("OK", new Vector2(4.3f, y2 + 0.04f), new Vector2(160, 80), 40, outline: true);
+        Caption("Tiếng Việt · Cấp độ 12", new Vector2(0, y2 - 1.0f), new Vector2(1000, 60), 46);
+        Caption("空间不足! 等级 5", new Vector2(0, y2 - 1.6f), new Vector2(1000, 60), 46, outline: true);
+        Caption("Gold 1.25K  Gems 1,024", new Vector2(0, y2 - 2.2f), new Vector2(1000, 60), 40, bold: false);
     }
 
     /// <summary>Plays every effect in turn over each music track; the playing clip is highlighted.</summary>
     private static void Sounds(IAudioOutput audio)
     {
-        Text("Sounds: each effect in turn, over each track", new Vector2(0, 9.05f), new Vector2(1000, 90), 44);
+        Caption("Sounds: each effect in turn, over each track", new Vector2(0, 9.05f), new Vector2(1000, 90), 44);
         var player = new GameObject("Player").AddComponent<SoundCheck>();
         player.Audio = audio;
         var names = Synth.Effects;
         for (int i = 0; i < names.Length; i++)
-            player.Labels.Add(Text(names[i], new Vector2(i < 9 ? -2.6f : 2.6f, 7.6f - (i % 9) * 1.1f), new Vector2(480, 80), 48));
-        player.Track = Text("", new Vector2(0, -3.6f), new Vector2(1000, 80), 50);
+            player.Labels.Add(Caption(names[i], new Vector2(i < 9 ? -2.6f : 2.6f, 7.6f - (i % 9) * 1.1f), new Vector2(480, 80), 48));
+        player.Track = Caption("", new Vector2(0, -3.6f), new Vector2(1000, 80), 50);
     }
 
     private sealed class SoundCheck : Behaviour
@@ -142,21 +142,34 @@ public static class Gallery
 
     private static Vector2 Fit(Vector2 size, float max) => size * (max / MathF.Max(size.X, size.Y));
 
-    private static void Skeleton(string name, int variant, string animation, Vector2 at, float scale, float startTime)
+    // ---------------- builders shared by the pages ----------------
+
+    internal static SkeletonAnimation Skeleton(string name, int variant, string animation, Vector2 at, float scale, float startTime)
     {
         var go = new GameObject($"{name}{variant}");
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
         var data = new SkeletonData(name) { Variant = variant };
         // Pass lengths exact in binary: the engine's pass stepping can stall on a boundary it cannot hit exactly.
-        data.AddAnimation(animation, animation == "run" ? 0.75f : animation == "die" ? 1.5f : 1.25f);
+        data.AddAnimation(animation, animation == "run" ? 0.625f : animation == "die" ? 1.5f : 1.25f);
         var ske = go.AddComponent<SkeletonAnimation>();
         ske.Skeleton = data;
         ske.SetAnimation(0, animation, animation != "die");
         ske.Advance(startTime);
+        return ske;
     }
 
-    private static Image ImageAt(string sprite, Vector2 at, Vector2 size)
+    internal static SpriteRenderer Sprite(string sprite, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(sprite);
+        go.Transform.Position = new Vector3(at, 0);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Size = size;
+        return sr;
+    }
+
+    internal static Image ImageAt(string sprite, Vector2 at, Vector2 size)
     {
         var go = new GameObject(sprite);
         go.AddComponent<RectTransform>().Size = size;
@@ -166,7 +179,7 @@ public static class Gallery
         return img;
     }
 
-    private static Label Text(string text, Vector2 at, Vector2 size, float fontSize, bool outline = false, bool bold = true)
+    internal static Label Caption(string text, Vector2 at, Vector2 size, float fontSize, bool outline = false, bool bold = true, TextAlign align = TextAlign.Center)
     {
         var go = new GameObject("Label");
         go.AddComponent<RectTransform>().Size = size;
@@ -175,6 +188,7 @@ public static class Gallery
         label.Text = text;
         label.FontSize = fontSize;
         label.Bold = bold;
+        label.Alignment = align;
         label.Color = Color.FromRgb(255, 248, 226);
         if (outline) label.Outline = Color.FromRgb(40, 30, 20);
         return label;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bloomguard.Desktop.Art;
 using Bloomguard.Engine;
-using Image = Bloomguard.Engine.Image;
+using static Bloomguard.Desktop.Gallery;
 
 namespace Bloomguard.Desktop;
 
@@ -31,7 +31,7 @@ public static class GalleryBattle
             plants.Add(at + new Vector2(0, 0.8f));
             if (i == 4) plant.Tint = new Color(1, 0.95f, 0.8f);
         }
-        Skeleton("pot", 1, "idle", new Vector2(0.85f, -2.85f - 3.2f + 3.2f), 0.8f, 0);
+        Skeleton("pot", 1, "idle", new Vector2(0.85f, -2.85f), 0.8f, 0);
 
         var tree = Skeleton("tree", 0, "alive", new Vector2(-4.05f, -6.2f), 0.62f, 0);
         tree.GameObject.Transform.SetAsLastSibling();
@@ -41,7 +41,7 @@ public static class GalleryBattle
         {
             var enemy = Skeleton("enemy", (i * 11) % EnemyArt.Looks, "run", Vector2.Zero, 0.62f, i * 0.05f);
             var hpBack = Sprite("hp_back", Vector2.Zero, new Vector2(0.7f, 0.12f));
-            var hpFill = ImageAt("hp_fill", new Vector2(0.66f * 100, 0.08f * 100));
+            var hpFill = ImageAt("hp_fill", Vector2.Zero, new Vector2(66, 8));
             hpFill.Type = ImageType.Filled;
             hpFill.FillAmount = 0.3f + 0.7f * ((i * 37) % 10) / 10f;
             mover.Enemies.Add((enemy, hpBack.Transform, hpFill.Transform, i * 0.034f));
@@ -76,85 +76,36 @@ public static class GalleryBattle
 
     private static void Hud()
     {
-        var top = ImageAt("top_bar", new Vector2(1080, 170), new Vector2(0, 8.75f));
+        var top = ImageAt("top_bar", new Vector2(0, 8.75f), new Vector2(1080, 170));
         top.RaycastTarget = false;
-        ImageAt("coin", new Vector2(80, 80), new Vector2(-4.6f, 8.85f));
-        Text("12.5K", new Vector2(-3.5f, 8.85f), new Vector2(200, 70), 46, TextAlign.Left);
-        ImageAt("gem", new Vector2(76, 76), new Vector2(-1.1f, 8.85f));
-        Text("1,250", new Vector2(0.0f, 8.85f), new Vector2(200, 70), 46, TextAlign.Left);
-        var bar = ImageAt("bar_back", new Vector2(300, 40), new Vector2(3.6f, 8.85f));
+        ImageAt("coin", new Vector2(-4.6f, 8.85f), new Vector2(80, 80));
+        Caption("12.5K", new Vector2(-3.5f, 8.85f), new Vector2(200, 70), 46, align: TextAlign.Left);
+        ImageAt("gem", new Vector2(-1.1f, 8.85f), new Vector2(76, 76));
+        Caption("1,250", new Vector2(0.0f, 8.85f), new Vector2(200, 70), 46, align: TextAlign.Left);
+        var bar = ImageAt("bar_back", new Vector2(3.6f, 8.85f), new Vector2(300, 40));
         bar.RaycastTarget = false;
-        var fill = ImageAt("bar_fill", new Vector2(288, 28), new Vector2(3.6f, 8.85f));
+        var fill = ImageAt("bar_fill", new Vector2(3.6f, 8.85f), new Vector2(288, 28));
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0.6f;
-        Text("等级 12", new Vector2(3.6f, 8.35f), new Vector2(260, 50), 34);
+        Caption("等级 12", new Vector2(3.6f, 8.35f), new Vector2(260, 50), 34);
         for (int i = 0; i < 5; i++)
         {
-            var dot = ImageAt("stage_dot", new Vector2(34, 34), new Vector2(-1.0f + i * 0.5f, 7.7f));
+            var dot = ImageAt("stage_dot", new Vector2(-1.0f + i * 0.5f, 7.7f), new Vector2(34, 34));
             dot.Color = i < 3 ? Palette.Hex(0xFFD54A) : Palette.Hex(0x9AA4AE);
         }
 
-        ImageAt("bottom_bar", new Vector2(1080, 220), new Vector2(0, -8.5f));
+        ImageAt("bottom_bar", new Vector2(0, -8.5f), new Vector2(1080, 220));
         string[] boosts = { "icon_boost_angry", "icon_boost_fast", "icon_boost_auto", "icon_boost_x2", "icon_boost_slow" };
         for (int i = 0; i < boosts.Length; i++)
         {
-            ImageAt(boosts[i], new Vector2(110, 110), new Vector2(-4.3f + i * 1.25f, -8.35f));
-            Text($"{i + 1}:0{i}", new Vector2(-4.3f + i * 1.25f, -9.15f), new Vector2(120, 36), 28, outline: true);
+            ImageAt(boosts[i], new Vector2(-4.3f + i * 1.25f, -8.35f), new Vector2(110, 110));
+            Caption($"{i + 1}:0{i}", new Vector2(-4.3f + i * 1.25f, -9.15f), new Vector2(120, 36), 28, outline: true);
         }
-        ImageAt("button_green", new Vector2(260, 130), new Vector2(3.8f, -8.4f));
-        Text("Mua", new Vector2(3.8f, -8.35f), new Vector2(240, 110), 50, outline: true);
-        ImageAt("trash", new Vector2(90, 100), new Vector2(4.7f, -6.8f));
-        ImageAt("drone", new Vector2(180, 135), new Vector2(-2.3f, -6.7f));
-        ImageAt("generator", new Vector2(130, 140), new Vector2(2.4f, -6.75f));
-    }
-
-    private static SkeletonAnimation Skeleton(string name, int variant, string animation, Vector2 at, float scale, float startTime)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = new Vector3(at, 0);
-        go.Transform.LocalScale = new Vector3(scale, scale, 1);
-        var data = new SkeletonData(name) { Variant = variant };
-        // Pass lengths exact in binary: the engine's pass stepping can stall on a boundary it cannot hit exactly.
-        data.AddAnimation(animation, animation == "run" ? 0.625f : 1.125f);
-        var ske = go.AddComponent<SkeletonAnimation>();
-        ske.Skeleton = data;
-        ske.SetAnimation(0, animation, true);
-        ske.Advance(startTime);
-        return ske;
-    }
-
-    private static SpriteRenderer Sprite(string sprite, Vector2 at, Vector2 size)
-    {
-        var go = new GameObject(sprite);
-        go.Transform.Position = new Vector3(at, 0);
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = sprite;
-        sr.Size = size;
-        return sr;
-    }
-
-    private static Image ImageAt(string sprite, Vector2 size, Vector2 at = default)
-    {
-        var go = new GameObject(sprite);
-        go.AddComponent<RectTransform>().Size = size;
-        go.Transform.Position = new Vector3(at, 0);
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite;
-        return img;
-    }
-
-    private static void Text(string text, Vector2 at, Vector2 size, float fontSize, TextAlign align = TextAlign.Center, bool outline = false)
-    {
-        var go = new GameObject("Label");
-        go.AddComponent<RectTransform>().Size = size;
-        go.Transform.Position = new Vector3(at, 0);
-        var label = go.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Bold = true;
-        label.Alignment = align;
-        label.Color = Color.FromRgb(255, 248, 226);
-        if (outline) label.Outline = Color.FromRgb(40, 30, 20);
+        ImageAt("button_green", new Vector2(3.8f, -8.4f), new Vector2(260, 130));
+        Caption("Mua", new Vector2(3.8f, -8.35f), new Vector2(240, 110), 50, outline: true);
+        ImageAt("trash", new Vector2(4.7f, -6.8f), new Vector2(90, 100));
+        ImageAt("drone", new Vector2(-2.3f, -6.7f), new Vector2(180, 135));
+        ImageAt("generator", new Vector2(2.4f, -6.75f), new Vector2(130, 140));
     }
 
     /// <summary>Walks the pests along the painted path and flies the bullets from plants to them.</summary>

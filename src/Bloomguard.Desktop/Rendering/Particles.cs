@@ -25,13 +25,13 @@ public static class Particles
             case Kind.Ring:
             {
                 float size = (0.4f + 2.2f * Ease(p)) * scale;
-                r.DrawLook(EffectArt.Ring, 0, "", at, 0, new Vector2(size, size), false, Half, color, alpha * fade);
+                r.DrawLook(EffectArt.Ring, 0, "", at, 0, new Vector2(size, size), Vector2.One, Half, color, alpha * fade);
                 return;
             }
             case Kind.Hit:
             {
                 float size = (0.3f + 0.6f * Ease(p)) * scale;
-                r.DrawLook(EffectArt.Flash, 0, "", at, 45 * p, new Vector2(size, size), false, Half, color, alpha * fade);
+                r.DrawLook(EffectArt.Flash, 0, "", at, 45 * p, new Vector2(size, size), Vector2.One, Half, color, alpha * fade);
                 return;
             }
         }
@@ -40,7 +40,7 @@ public static class Particles
         if (kind == Kind.Burst)
         {
             float flash = (0.5f + 1.1f * Ease(p)) * scale;
-            r.DrawLook(EffectArt.Glow, 0, "", at, 0, new Vector2(flash, flash), false, Half, color, alpha * (1 - p) * 0.8f);
+            r.DrawLook(EffectArt.Glow, 0, "", at, 0, new Vector2(flash, flash), Vector2.One, Half, color, alpha * (1 - p) * 0.8f);
         }
         for (int i = 0; i < count; i++)
         {
@@ -90,7 +90,7 @@ public static class Particles
                     break;
             }
             if (size <= 0.001f) continue;
-            r.DrawLook(look, 0, "", pos, rot, new Vector2(size, size), false, Half, tint, a);
+            r.DrawLook(look, 0, "", pos, rot, new Vector2(size, size), Vector2.One, Half, tint, a);
         }
     }
 

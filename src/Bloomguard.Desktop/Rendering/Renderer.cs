@@ -130,12 +130,15 @@ public sealed class Renderer : IDisposable
 
     // ---------------- pictures ----------------
 
-    /// <summary>Draws a look centred on its pivot at a world placement; size in world units.</summary>
-    internal void DrawLook(ArtDef def, int variant, string material, Vector2 worldPos, float rotation, Vector2 size, bool flipX, Vector2 pivot, EColor color, float alpha)
+    /// <summary>
+    /// Draws a look around its pivot at a world placement: <paramref name="size"/> in world units
+    /// before <paramref name="scale"/> (a negative x mirrors). Nine-patch corners scale with it too.
+    /// </summary>
+    internal void DrawLook(ArtDef def, int variant, string material, Vector2 worldPos, float rotation, Vector2 size, Vector2 scale, Vector2 pivot, EColor color, float alpha)
     {
         var tint = Quads.Premultiply(color, alpha);
-        if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
-        var at = Placement.Of(_box, worldPos, rotation, new Vector2(flipX ? -1 : 1, 1));
+        if (tint.A == 0 || size.X == 0 || size.Y == 0 || scale.X == 0 || scale.Y == 0) return;
+        var at = Placement.Of(_box, worldPos, rotation, scale);
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         float x0 = -pivot.X * w, x1 = x0 + w;
         float y1 = pivot.Y * h, y0 = y1 - h; // pivot measured from the top
@@ -145,7 +148,7 @@ public sealed class Renderer : IDisposable
     private void DrawInto(ArtDef def, int variant, string material, in Placement at, float x0, float y0, float x1, float y1, Raylib_cs.Color tint,
         (float x0, float y0, float x1, float y1)? crop, float radial = -1)
     {
-        float longSidePx = MathF.Max(x1 - x0, y1 - y0) * _box.Scale;
+        float longSidePx = MathF.Max((x1 - x0) * at.AxisX.Length(), (y1 - y0) * at.AxisY.Length());
         if (def.Kind == ArtKind.Flat)
         {
             float cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
@@ -171,9 +174,8 @@ public sealed class Renderer : IDisposable
         var def = ArtRegistry.Sprite(s.Sprite);
         var t = s.Transform;
         var scale = t.LossyScale;
-        var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
-        bool flip = s.FlipX ^ (size.X < 0);
-        DrawLook(def, s.Variant, s.Material, Flat(t.Position), t.Rotation, size, flip, Centre, s.Color, alpha);
+        var signed = new Vector2(s.FlipX ? -scale.X : scale.X, scale.Y);
+        DrawLook(def, s.Variant, s.Material, Flat(t.Position), t.Rotation, s.Size, signed, Centre, s.Color, alpha);
     }
 
     private void DrawImage(Image img, float alpha)
@@ -185,10 +187,12 @@ public sealed class Renderer : IDisposable
         var tint = Quads.Premultiply(img.Color, alpha);
         if (tint.A == 0) return;
         var t = img.Transform;
-        var r = rt.WorldRect;
-        var at = Placement.Of(_box, Flat(t.Position), t.Rotation, Vector2.One);
-        float x0 = -rt.Pivot.X * r.Width, x1 = x0 + r.Width;
-        float y0 = -rt.Pivot.Y * r.Height, y1 = y0 + r.Height;
+        var scale = t.LossyScale;
+        var at = Placement.Of(_box, Flat(t.Position), t.Rotation, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        // Local units: the rect's own size in world units, before the transform's scale.
+        var r = rt.Size / RectTransform.PixelsPerUnit;
+        float x0 = -rt.Pivot.X * r.X, x1 = x0 + r.X;
+        float y0 = -rt.Pivot.Y * r.Y, y1 = y0 + r.Y;
         if (img.Type != ImageType.Filled || img.FillAmount >= 1)
         {
             DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, null);
@@ -198,8 +202,8 @@ public sealed class Renderer : IDisposable
         if (f <= 0) return;
         switch (img.FillMethod)
         {
-            case FillMethod.Horizontal: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, (x0, y0, x0 + f * r.Width, y1)); break;
-            case FillMethod.Vertical: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, (x0, y0, x1, y0 + f * r.Height)); break;
+            case FillMethod.Horizontal: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, (x0, y0, x0 + f * r.X, y1)); break;
+            case FillMethod.Vertical: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, (x0, y0, x1, y0 + f * r.Y)); break;
             default: DrawInto(def, img.Variant, img.Material, at, x0, y0, x1, y1, tint, null, f); break;
         }
     }
@@ -218,9 +222,9 @@ public sealed class Renderer : IDisposable
         var (sn, cs) = MathF.SinCos(rot * MathF.PI / 180f);
         var off = new Vector2(pose.Offset.X * sx, pose.Offset.Y * sy);
         var pos = Flat(t.Position) + new Vector2(off.X * cs - off.Y * sn, off.X * sn + off.Y * cs);
-        var size = new Vector2(def.Size.X / 100f * sx * pose.Scale.X, def.Size.Y / 100f * sy * pose.Scale.Y);
+        var size = new Vector2(def.Size.X / 100f * pose.Scale.X, def.Size.Y / 100f * pose.Scale.Y);
         var tint = Multiply(k.Tint, pose.Tint);
-        DrawLook(def, data.Variant, "", pos, rot, size, flip, def.Pivot, tint, alpha * pose.Alpha);
+        DrawLook(def, data.Variant, "", pos, rot, size, new Vector2(flip ? -sx : sx, sy), def.Pivot, tint, alpha * pose.Alpha);
         if (pose.Burst > 0)
             Particles.Draw(this, "burst", PotArt.BurstColor(data.Variant), pose.Burst, Flat(t.Position) + new Vector2(0, def.Size.Y / 200f * sy * 0.6f), (sx + sy) / 2 * 1.4f, alpha);
     }
