@@ -49,6 +49,15 @@ public static class BoardArt
             new[] { Palette.Hex(0x8FD3FF), Palette.Hex(0xFFFFFF), Palette.Hex(0xC6B8FF), Palette.Hex(0x6FB7E8) }, Palette.Hex(0x9DB9CC)),
     };
 
+    public static int ChapterLooks => Themes.Length;
+
+    /// <summary>A chapter's grass, path and bed colours, for small pictures of its board.</summary>
+    internal static (Color grassTop, Color grassBottom, Color path, Color pathEdge, Color bed, Color bedEdge, Color flower) Swatch(int variant)
+    {
+        var t = Themes[((variant % Themes.Length) + Themes.Length) % Themes.Length];
+        return (t.GrassTop, t.GrassBottom, t.Path, t.PathEdge, t.Bed, t.BedEdge, t.Flowers[0]);
+    }
+
     public static IEnumerable<ArtDef> All()
     {
         yield return new ArtDef("board_bg", ArtKind.Picture, new Vector2(1080, 1920), Board) { Variants = Themes.Length };
