@@ -54,11 +54,14 @@ public static class ArtRegistry
         foreach (var def in ItemArt.All()) Sprites[def.Name] = def;
         foreach (var def in BoardArt.All()) Sprites[def.Name] = def;
         foreach (var def in EffectArt.All()) Sprites[def.Name] = def;
+        foreach (var def in HudIconArt.All()) Sprites[def.Name] = def;
         Sprites["icon_plant"] = PlantArt.Icon;
         Skeletons["plant"] = PlantArt.Look;
         Skeletons["enemy"] = EnemyArt.Look;
         Skeletons["pot"] = PotArt.Look;
         Skeletons["tree"] = TreeArt.Look;
+        Skeletons["generator"] = HudIconArt.Generator;
+        Skeletons["slot_effect"] = HudIconArt.SlotEffect;
     }
 
     public static IEnumerable<string> SpriteNames => Sprites.Keys;

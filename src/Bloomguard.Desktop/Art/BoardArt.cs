@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bloomguard.Engine;
+using Bloomguard.Game;
 
 namespace Bloomguard.Desktop.Art;
 
@@ -7,16 +8,34 @@ namespace Bloomguard.Desktop.Art;
 public static class BoardArt
 {
     /// <summary>
-    /// The enemy path painted on the board, in world units (origin at the screen centre, y up): in at
-    /// the top left, along the top, down the right side, back along the bottom to the tree.
+    /// The enemy path painted on the board, in world units (origin at the screen centre, y up): the
+    /// game's own waypoints, led in from above the top edge so the pests walk in from outside, and
+    /// finishing under the tree.
     /// </summary>
-    public static readonly Vector2[] PathPoints =
-    {
-        new(-4.3f, 10.2f), new(-4.3f, 6.3f), new(4.3f, 6.3f), new(4.3f, -5.5f), new(-3.6f, -5.5f),
-    };
+    public static readonly Vector2[] PathPoints = BuildPath();
 
-    /// <summary>The raised bed the slots sit on, in world units.</summary>
-    public static readonly (float x0, float y0, float x1, float y1) Bed = (-3.45f, -4.45f, 3.45f, 5.15f);
+    /// <summary>Path half-width in world units (the path is about 1.2 units wide).</summary>
+    public const float PathRadius = 0.6f;
+
+    /// <summary>The raised bed the slots sit on, in world units: the slot grid plus a small margin, clear of the path.</summary>
+    public static readonly (float x0, float y0, float x1, float y1) Bed = BuildBed();
+
+    private static Vector2[] BuildPath()
+    {
+        var wp = BoardLayout.Waypoints;
+        var pts = new List<Vector2> { new(wp[0].X, 10.4f) };
+        pts.AddRange(wp.Select(w => new Vector2(w.X, w.Y)));
+        pts.Add(new Vector2(BoardLayout.TreePosition.X, BoardLayout.TreePosition.Y));
+        return pts.ToArray();
+    }
+
+    private static (float, float, float, float) BuildBed()
+    {
+        const float margin = 0.16f;
+        float half = BoardLayout.SlotSize / 2 + margin;
+        var slots = Enumerable.Range(0, BoardLayout.Columns.Length * BoardLayout.Rows.Length).Select(BoardLayout.SlotPosition).ToArray();
+        return (slots.Min(s => s.X) - half, slots.Min(s => s.Y) - half, slots.Max(s => s.X) + half, slots.Max(s => s.Y) + half);
+    }
 
     private readonly record struct Theme(Color GrassTop, Color GrassBottom, Color Path, Color PathEdge, Color Bed, Color BedEdge, Color[] Flowers, Color Tuft);
 
@@ -29,6 +48,15 @@ public static class BoardArt
         new(Palette.Hex(0xF1F8FC), Palette.Hex(0xC3DCEB), Palette.Hex(0xA9BFD2), Palette.Hex(0x7390A8), Palette.Hex(0x5F6F86), Palette.Hex(0x3B475A),
             new[] { Palette.Hex(0x8FD3FF), Palette.Hex(0xFFFFFF), Palette.Hex(0xC6B8FF), Palette.Hex(0x6FB7E8) }, Palette.Hex(0x9DB9CC)),
     };
+
+    public static int ChapterLooks => Themes.Length;
+
+    /// <summary>A chapter's grass, path and bed colours, for small pictures of its board.</summary>
+    internal static (Color grassTop, Color grassBottom, Color path, Color pathEdge, Color bed, Color bedEdge, Color flower) Swatch(int variant)
+    {
+        var t = Themes[((variant % Themes.Length) + Themes.Length) % Themes.Length];
+        return (t.GrassTop, t.GrassBottom, t.Path, t.PathEdge, t.Bed, t.BedEdge, t.Flowers[0]);
+    }
 
     public static IEnumerable<ArtDef> All()
     {
@@ -81,17 +109,17 @@ public static class BoardArt
 
         // The bed the slots sit on: a soil plot framed by a wooden border.
         var bed = BedBox();
-        var bedShape = new RoundRect(bed, 60);
+        var bedShape = new RoundRect(bed, 48);
         r.Fill(bedShape.Move(new Vector2(0, 16)), new Color(0, 0, 0, 0.22f), soft: 20);
         r.Fill(bedShape, t.BedEdge);
-        r.Fill(new RoundRect(bed.Grow(-10), 52), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Lighten(t.Bed, 0.25f), t.Bed, Palette.Darken(t.Bed, 0.1f)));
-        r.Fill(new RoundRect(bed.Grow(-24), 40), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Darken(t.Bed, 0.05f), Palette.Darken(t.Bed, 0.15f), Palette.Darken(t.Bed, 0.2f)));
+        r.Fill(new RoundRect(bed.Grow(-10), 40), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Lighten(t.Bed, 0.25f), t.Bed, Palette.Darken(t.Bed, 0.1f)));
+        r.Fill(new RoundRect(bed.Grow(-24), 28), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Darken(t.Bed, 0.05f), Palette.Darken(t.Bed, 0.15f), Palette.Darken(t.Bed, 0.2f)));
         for (int i = 0; i < 90; i++)
         {
             var p = new Vector2(bed.X0 + 40 + Hash(i, 7) * (bed.Width - 80), bed.Y0 + 40 + Hash(i, 8) * (bed.Height - 80));
             r.Fill(new Ellipse(p, 5 + 5 * Hash(i, 9), 3 + 2 * Hash(i, 9)), Palette.Alpha(Palette.Darken(t.Bed, 0.35f), 0.5f));
         }
-        r.Fill(new RoundRect(bed.Grow(-12), 50).Hollow(5), Palette.Alpha(Palette.Lighten(t.Bed, 0.45f), 0.5f));
+        r.Fill(new RoundRect(bed.Grow(-12), 38).Hollow(5), Palette.Alpha(Palette.Lighten(t.Bed, 0.45f), 0.5f));
     }
 
     private static Box BedBox()
@@ -105,7 +133,7 @@ public static class BoardArt
     {
         var pts = PathPoints.Select(ToDesign).ToArray();
         var parts = new Shape[pts.Length - 1];
-        for (int i = 0; i + 1 < pts.Length; i++) parts[i] = new Capsule(pts[i], pts[i + 1], 62 + grow);
+        for (int i = 0; i + 1 < pts.Length; i++) parts[i] = new Capsule(pts[i], pts[i + 1], PathRadius * 100 + grow);
         return new Union(parts);
     }
 
