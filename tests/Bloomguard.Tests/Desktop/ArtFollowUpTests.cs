@@ -109,3 +109,51 @@ public sealed class ArtFollowUpTests
         return Vector2.Distance(p, a + ab * t);
     }
 }
+
+public sealed class EffectMotionTests
+{
+    [Fact]
+    public void A_locked_slot_with_nothing_playing_shows_no_effect() =>
+        Assert.Equal(0f, Bloomguard.Desktop.Art.EffectMotion.For("slot_effect", null, 0, 3.3f)!.Value.Alpha);
+
+    [Theory]
+    [InlineData("buy")]
+    [InlineData("cooldown")]
+    [InlineData("open")]
+    [InlineData("done")]
+    [InlineData("done_idle")]
+    public void Each_slot_animation_is_visible_partway(string animation)
+    {
+        var pose = Bloomguard.Desktop.Art.EffectMotion.For("slot_effect", animation, 0.7f, 0.2f)!.Value;
+        Assert.True(pose.Alpha > 0.2f, $"{animation} alpha {pose.Alpha}");
+    }
+
+    [Fact]
+    public void The_cooldown_glow_ticks()
+    {
+        var a = Bloomguard.Desktop.Art.EffectMotion.For("slot_effect", "cooldown", 0, 2.05f)!.Value.Alpha;
+        var b = Bloomguard.Desktop.Art.EffectMotion.For("slot_effect", "cooldown", 0, 2.9f)!.Value.Alpha;
+        Assert.True(a > b + 0.2f, $"{a} vs {b}");
+    }
+
+    [Fact]
+    public void The_unlock_burst_fades_out()
+    {
+        var end = Bloomguard.Desktop.Art.EffectMotion.For("slot_effect", "unlock_now", 1, 0)!.Value;
+        Assert.Equal(0f, end.Alpha, 3);
+        Assert.True(end.Burst > 0.9f);
+    }
+
+    [Fact]
+    public void The_boosted_generator_pops_harder_than_the_plain_one()
+    {
+        var plain = Bloomguard.Desktop.Art.EffectMotion.For("generator", "born", 0.4f, 0)!.Value;
+        var boosted = Bloomguard.Desktop.Art.EffectMotion.For("generator", "active_born", 0.4f, 0)!.Value;
+        Assert.True(plain.Scale.X > 1.1f);
+        Assert.True(boosted.Scale.X > plain.Scale.X);
+    }
+
+    [Fact]
+    public void Other_looks_are_left_to_the_general_motion() =>
+        Assert.Null(Bloomguard.Desktop.Art.EffectMotion.For("plant", "idleL", 0.5f, 1));
+}
