@@ -20,6 +20,12 @@ public static class BoardArt
     /// <summary>The raised bed the slots sit on, in world units: the slot grid plus a small margin, clear of the path.</summary>
     public static readonly (float x0, float y0, float x1, float y1) Bed = BuildBed();
 
+    /// <summary>
+    /// Corner radius of the bed in world units: round enough that its corners clear the path where it
+    /// cuts diagonally past the bottom corners of the slot grid.
+    /// </summary>
+    public const float BedCorner = 0.9f;
+
     private static Vector2[] BuildPath()
     {
         var wp = BoardLayout.Waypoints;
@@ -109,17 +115,18 @@ public static class BoardArt
 
         // The bed the slots sit on: a soil plot framed by a wooden border.
         var bed = BedBox();
-        var bedShape = new RoundRect(bed, 48);
+        float corner = BedCorner * 100;
+        var bedShape = new RoundRect(bed, corner);
         r.Fill(bedShape.Move(new Vector2(0, 16)), new Color(0, 0, 0, 0.22f), soft: 20);
         r.Fill(bedShape, t.BedEdge);
-        r.Fill(new RoundRect(bed.Grow(-10), 40), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Lighten(t.Bed, 0.25f), t.Bed, Palette.Darken(t.Bed, 0.1f)));
-        r.Fill(new RoundRect(bed.Grow(-24), 28), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Darken(t.Bed, 0.05f), Palette.Darken(t.Bed, 0.15f), Palette.Darken(t.Bed, 0.2f)));
+        r.Fill(new RoundRect(bed.Grow(-10), corner - 10), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Lighten(t.Bed, 0.25f), t.Bed, Palette.Darken(t.Bed, 0.1f)));
+        r.Fill(new RoundRect(bed.Grow(-24), corner - 24), new Paint.Ramp(bed.Y0, bed.Y1, Palette.Darken(t.Bed, 0.05f), Palette.Darken(t.Bed, 0.15f), Palette.Darken(t.Bed, 0.2f)));
         for (int i = 0; i < 90; i++)
         {
             var p = new Vector2(bed.X0 + 40 + Hash(i, 7) * (bed.Width - 80), bed.Y0 + 40 + Hash(i, 8) * (bed.Height - 80));
             r.Fill(new Ellipse(p, 5 + 5 * Hash(i, 9), 3 + 2 * Hash(i, 9)), Palette.Alpha(Palette.Darken(t.Bed, 0.35f), 0.5f));
         }
-        r.Fill(new RoundRect(bed.Grow(-12), 38).Hollow(5), Palette.Alpha(Palette.Lighten(t.Bed, 0.45f), 0.5f));
+        r.Fill(new RoundRect(bed.Grow(-12), corner - 12).Hollow(5), Palette.Alpha(Palette.Lighten(t.Bed, 0.45f), 0.5f));
     }
 
     private static Box BedBox()

@@ -45,6 +45,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         Parallel.For(0, names.Length, i => rendered[i] = Synth.Render(names[i])!);
         for (int i = 0; i < names.Length; i++)
         {
+            Synth.Remember(names[i], rendered[i]);
             if (Synth.IsMusic(names[i])) LoadMusic(names[i], rendered[i]);
             else LoadEffect(names[i], rendered[i]);
         }
@@ -88,6 +89,9 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         if (_reported.Add(name)) Log.Warning($"No sound named '{name}'.");
     }
+
+    /// <summary>Known without a device too: the game times its effect channels by it either way.</summary>
+    public float ClipLength(string clip) => Synth.Length(clip);
 
     public void PlaySfx(string clip, float volume = 1f)
     {

@@ -18,6 +18,26 @@ public static class Synth
 
     public static bool IsMusic(string name) => Array.IndexOf(Music, name) >= 0;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, float> Lengths = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Length of a clip in seconds (samples ÷ rate), 0 for a name with no clip. Rendered once per name
+    /// when not already known, since the game asks on every effect it plays.
+    /// </summary>
+    public static float Length(string name)
+    {
+        if (Lengths.TryGetValue(name, out float known)) return known;
+        return Remember(name, Render(name));
+    }
+
+    /// <summary>Records the length of samples already rendered so asking later costs nothing.</summary>
+    internal static float Remember(string name, float[]? samples)
+    {
+        float seconds = samples == null ? 0f : samples.Length / (float)Rate;
+        if (samples != null) Lengths[name] = seconds;
+        return seconds;
+    }
+
     public static float[]? Render(string name) => name switch
     {
         "button" => Normalise(Button(), 0.7f),
