@@ -130,16 +130,28 @@ public sealed class DesktopHost
             }
             audio.Update();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 16, 255));
+            bool prepared = false;
             try
             {
                 renderer.Prepare(runtime, box);
-                renderer.Draw(runtime);
+                renderer.BakeText(); // texture passes, so before the screen pass
+                prepared = true;
             }
             catch (Exception e)
             {
                 // A drawing fault must not take the game (and its save) down; say it once, not every frame.
+                if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
+                lastDrawError = e.Message;
+                renderer.Recover();
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 16, 255));
+            try
+            {
+                if (prepared) renderer.Draw(runtime);
+            }
+            catch (Exception e)
+            {
                 if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
                 lastDrawError = e.Message;
                 renderer.Recover();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Bloomguard.Desktop.Art;
 using Bloomguard.Desktop.Text;
@@ -24,6 +25,19 @@ public sealed class Renderer : IDisposable
     private Letterbox _box;
     private Rect? _clip;
     private bool _clipSet;
+
+    /// <summary>A label baked once into a picture of its own, drawn as one quad; offsets from the label rect's corner.</summary>
+    private sealed class LabelPicture
+    {
+        public RenderTexture2D Target;
+        public int OffsetX, OffsetY;
+    }
+
+    private readonly LabelCache<LabelPicture> _labels = new();
+    private readonly List<LabelPicture> _released = new();
+    private LabelPicture?[] _pictures = Array.Empty<LabelPicture?>();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private float _labelsScale = -1;
 
     public Renderer()
     {
@@ -65,6 +79,77 @@ public sealed class Renderer : IDisposable
         _fonts.Flush();
     }
 
+    /// <summary>
+    /// Bakes the prepared labels that have no picture yet, each into a render texture. Call after
+    /// <see cref="Prepare"/> and before BeginDrawing: a texture pass inside the screen pass would
+    /// lose the screen's scissor and letterbox.
+    /// </summary>
+    public void BakeText()
+    {
+        // Pictures released last frame were still drawn then; the batch holding them has flushed.
+        foreach (var pic in _released) Raylib.UnloadRenderTexture(pic.Target);
+        _released.Clear();
+        if (_box.Scale != _labelsScale)
+        {
+            // Keys are in window pixels: after a resize no picture can be reused.
+            _labels.Clear(_released);
+            _labelsScale = _box.Scale;
+        }
+        double now = _clock.Elapsed.TotalSeconds;
+        _labels.BeginFrame();
+        var entries = _order.Entries;
+        if (_pictures.Length < entries.Count) _pictures = new LabelPicture?[Math.Max(entries.Count, _pictures.Length * 2)];
+        Array.Clear(_pictures);
+        bool blending = false;
+        try
+        {
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (e.Alpha <= 0.001f || e.GameObject.GetComponent<Label>() is not { } label || label.Text.Length == 0) continue;
+                if (!LabelLayout(label, out var rect, out float px)) continue;
+                var color = Quads.Premultiply(label.Color);
+                Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o) : null;
+                var key = LabelKey.Of(label.Text, px, label.Alignment, label.Bold, Pack(color), outline is { } oc ? Pack(oc) : null, rect.Width, rect.Height);
+                switch (_labels.Use(key, now, out var hit))
+                {
+                    case LabelUse.Hit:
+                        _pictures[i] = hit;
+                        break;
+                    case LabelUse.Bake:
+                        var local = new Rectangle(0, 0, rect.Width, rect.Height);
+                        if (_text.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
+                        int ox = (int)MathF.Floor(b.X) - 1, oy = (int)MathF.Floor(b.Y) - 1;
+                        int w = (int)MathF.Ceiling(b.X + b.Width) + 1 - ox, h = (int)MathF.Ceiling(b.Y + b.Height) + 1 - oy;
+                        if (w > 2048 || h > 2048) break;
+                        var pic = new LabelPicture { Target = Raylib.LoadRenderTexture(w, h), OffsetX = ox, OffsetY = oy };
+                        Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Point);
+                        Raylib.BeginTextureMode(pic.Target);
+                        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                        // Premultiplied glyphs composited "over" a clear target leave premultiplied colour and true coverage.
+                        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                        blending = true;
+                        _text.Draw(label.Text, new Rectangle(-ox, -oy, rect.Width, rect.Height), px, label.Alignment, label.Bold, color, outline);
+                        Raylib.EndTextureMode();
+                        _labels.Store(key, pic, now, _released);
+                        _pictures[i] = pic;
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            if (blending)
+            {
+                Raylib.EndTextureMode();
+                Raylib.EndBlendMode();
+            }
+        }
+        _labels.Evict(now, _released);
+    }
+
+    private static uint Pack(Raylib_cs.Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+
     /// <summary>Draws the prepared list. Call after <see cref="Prepare"/>, between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime)
     {
@@ -95,7 +180,11 @@ public sealed class Renderer : IDisposable
                     case Label l: label = l; break;
                 }
             }
-            if (label != null) DrawLabel(label, e.Alpha);
+            if (label != null)
+            {
+                if (i < _pictures.Length && _pictures[i] is { } pic) DrawPicture(pic, label, e.Alpha);
+                else DrawLabel(label, e.Alpha);
+            }
         }
         _trails.EndFrame();
         Rlgl.DrawRenderBatchActive();
@@ -237,22 +326,46 @@ public sealed class Renderer : IDisposable
 
     // ---------------- text ----------------
 
-    private void DrawLabel(Label label, float alpha)
+    /// <summary>A label's rect and font size in window pixels.</summary>
+    private bool LabelLayout(Label label, out Rectangle rect, out float px)
     {
-        if (label.Text.Length == 0) return;
+        rect = default;
+        px = 0;
         var rt = label.GameObject.GetComponent<RectTransform>();
-        if (rt == null) return;
+        if (rt == null) return false;
         var r = rt.WorldRect;
         var tl = _box.ToWindow(new Vector2(r.X, r.YMax));
         var br = _box.ToWindow(new Vector2(r.XMax, r.Y));
-        float px = label.FontSize / 100f * MathF.Abs(label.Transform.LossyScale.Y) * _box.Scale;
+        px = label.FontSize / 100f * MathF.Abs(label.Transform.LossyScale.Y) * _box.Scale;
+        rect = new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y);
+        return true;
+    }
+
+    private void DrawLabel(Label label, float alpha)
+    {
+        if (label.Text.Length == 0 || !LabelLayout(label, out var rect, out float px)) return;
         var color = Quads.Premultiply(label.Color, alpha);
         Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o, alpha) : null;
-        _text.Draw(label.Text, new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), px, label.Alignment, label.Bold, color, outline);
+        _text.Draw(label.Text, rect, px, label.Alignment, label.Bold, color, outline);
+    }
+
+    /// <summary>A baked label as one quad, texel for pixel (the rect's corner rounds to a whole pixel).</summary>
+    private void DrawPicture(LabelPicture pic, Label label, float alpha)
+    {
+        if (!LabelLayout(label, out var rect, out _)) return;
+        byte a = (byte)(Math.Clamp(alpha, 0, 1) * 255 + 0.5f);
+        if (a == 0) return;
+        var tex = pic.Target.Texture;
+        float x = MathF.Round(rect.X) + pic.OffsetX, y = MathF.Round(rect.Y) + pic.OffsetY;
+        // Render textures are stored bottom row first.
+        Quads.DrawScreen(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(x, y, tex.Width, tex.Height), new Raylib_cs.Color(a, a, a, a));
     }
 
     public void Dispose()
     {
+        _labels.Clear(_released);
+        foreach (var pic in _released) Raylib.UnloadRenderTexture(pic.Target);
+        _released.Clear();
         _atlas.Dispose();
         _fonts.Dispose();
     }

@@ -20,7 +20,27 @@ public sealed class TextRenderer
 
     public TextRenderer(FontSet fonts) { _fonts = fonts; }
 
+    private bool _measuring;
+    private float _mx0, _my0, _mx1, _my1;
+
     public void Draw(string text, Rectangle rect, float fontPx, TextAlign align, bool bold, RColor color, RColor? outline)
+    {
+        _measuring = false;
+        Lay(text, rect, fontPx, align, bold, color, outline);
+    }
+
+    /// <summary>The window-pixel extent <see cref="Draw"/> would cover, outline and shadow included; null if nothing.</summary>
+    public Rectangle? Measure(string text, Rectangle rect, float fontPx, TextAlign align, bool bold, RColor color, RColor? outline)
+    {
+        _measuring = true;
+        _mx0 = _my0 = float.MaxValue;
+        _mx1 = _my1 = float.MinValue;
+        try { Lay(text, rect, fontPx, align, bold, color, outline); }
+        finally { _measuring = false; }
+        return _mx1 > _mx0 && _my1 > _my0 ? new Rectangle(_mx0, _my0, _mx1 - _mx0, _my1 - _my0) : null;
+    }
+
+    private void Lay(string text, Rectangle rect, float fontPx, TextAlign align, bool bold, RColor color, RColor? outline)
     {
         if (string.IsNullOrEmpty(text) || fontPx < 1 || color.A == 0) return;
         var chain = _fonts.For(bold);
@@ -84,7 +104,12 @@ public sealed class TextRenderer
                 float pad = face.Font.GlyphPadding;
                 var dst = new Rectangle(x + (info.OffsetX - pad) * s, y + (info.OffsetY - pad) * s, (rec.Width + 2 * pad) * s, (rec.Height + 2 * pad) * s);
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                Quads.DrawScreen(face.Font.Texture, src, dst, color);
+                if (_measuring)
+                {
+                    _mx0 = MathF.Min(_mx0, dst.X); _my0 = MathF.Min(_my0, dst.Y);
+                    _mx1 = MathF.Max(_mx1, dst.X + dst.Width); _my1 = MathF.Max(_my1, dst.Y + dst.Height);
+                }
+                else Quads.DrawScreen(face.Font.Texture, src, dst, color);
             }
             x += advance * k;
         }
