@@ -302,7 +302,8 @@ public sealed class Renderer : IDisposable
         var data = k.Skeleton;
         if (data == null) return;
         var def = ArtRegistry.Skeleton(data.Name);
-        var pose = Motion.For(data.Name, k.CurrentAnimationName, k.PassProgress, k.Current?.Time ?? 0);
+        var pose = Art.EffectMotion.For(data.Name, k.CurrentAnimationName, k.PassProgress, k.Current?.Time ?? 0)
+            ?? Motion.For(data.Name, k.CurrentAnimationName, k.PassProgress, k.Current?.Time ?? 0);
         var t = k.Transform;
         var scale = t.LossyScale;
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
