@@ -5,7 +5,7 @@ namespace Bloomguard.Game;
 /// <summary>
 /// Where the board sits in world units. Slots stand in four rows of three, numbered from the bottom
 /// left; the path enters at the top left, runs down the left side and along the bottom, turns at
-/// waypoint 13 and climbs the right side to the tree at the top. Each slot's reach list in the built-in
+/// waypoint 13 and climbs the right side to the tree at the top right. Each slot's reach list in the built-in
 /// configuration matches the stretch of path beside it.
 /// </summary>
 public static class BoardLayout
@@ -23,9 +23,12 @@ public static class BoardLayout
         new(-3.8f, 0.70f, 0), new(-3.8f, -0.50f, 0), new(-3.8f, -1.70f, 0), new(-3.8f, -2.90f, 0), new(-3.8f, -4.10f, 0),
         new(-2.7f, -5.25f, 0), new(-1.0f, -5.25f, 0), new(1.0f, -5.25f, 0), new(2.7f, -5.25f, 0),
         new(3.8f, -4.10f, 0), new(3.8f, -2.90f, 0), new(3.8f, -1.70f, 0), new(3.8f, -0.50f, 0), new(3.8f, 0.70f, 0),
-        new(3.8f, 1.90f, 0), new(3.8f, 3.10f, 0), new(3.8f, 4.30f, 0), new(3.1f, 5.60f, 0), new(1.7f, 6.25f, 0),
+        new(3.8f, 1.90f, 0), new(3.8f, 3.10f, 0), new(3.8f, 4.30f, 0), new(3.8f, 5.30f, 0), new(3.35f, 5.95f, 0),
     };
 
     /// <summary>The tree stands just past the last waypoint.</summary>
-    public static readonly Vector3 TreePosition = new(0.35f, 6.45f, 0);
+    public static readonly Vector3 TreePosition = new(2.75f, 5.75f, 0);
+
+    /// <summary>The tree is drawn smaller than its art so it stays clear of the top bar's buttons.</summary>
+    public const float TreeScale = 0.55f;
 }

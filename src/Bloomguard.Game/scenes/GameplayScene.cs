@@ -37,6 +37,7 @@ public static class GameplayScene
         var tree = new GameObject("Tree");
         tree.Transform.SetParent(board.Transform, false);
         tree.Transform.LocalPosition = BoardLayout.TreePosition;
+        tree.Transform.LocalScale = new Vector3(BoardLayout.TreeScale, BoardLayout.TreeScale, 1);
         var treeSke = tree.AddComponent<SkeletonAnimation>();
         treeSke.Skeleton = SkeletonAssets.Tree();
 
