@@ -11,8 +11,9 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    // Callers add an object only when it has just become a root, so no search for a duplicate.
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.RemoveRecent(go);
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
     internal void SetRootIndex(GameObject go, int index)
@@ -22,4 +23,22 @@ public sealed class Scene
     }
 
     public override string ToString() => Name;
+}
+
+internal static class ListRemoval
+{
+    /// <summary>
+    /// Removes an item, looking at the end first: pooled objects come and go last-in first-out, so the
+    /// one leaving a parent is most often its newest child.
+    /// </summary>
+    public static bool RemoveRecent<T>(this List<T> list, T item) where T : class
+    {
+        int last = list.Count - 1;
+        if (last >= 0 && ReferenceEquals(list[last], item))
+        {
+            list.RemoveAt(last);
+            return true;
+        }
+        return list.Remove(item);
+    }
 }

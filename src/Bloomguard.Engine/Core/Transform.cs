@@ -92,7 +92,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent._children.RemoveRecent(this);
         else GameObject.Scene?.RemoveRoot(GameObject);
 
         Parent = parent;
@@ -123,5 +123,5 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child) => _children.RemoveRecent(child);
 }

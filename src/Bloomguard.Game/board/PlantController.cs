@@ -156,6 +156,9 @@ public sealed partial class PlantController : BehaviourCore
             BulletFollowBone2?.Follow(SkePlant, "bullet");
             BulletFollowBone3?.Follow(SkePlant, "bullet");
         }
+        // Followers of origins this level never fires from need not track their bone every frame.
+        if (BulletFollowBone2 != null) BulletFollowBone2.Enabled = IsMultiBoneLevel(level);
+        if (BulletFollowBone3 != null) BulletFollowBone3.Enabled = IsThreeBoneLevel(level);
     }
 
     // ---- pot phase ----
