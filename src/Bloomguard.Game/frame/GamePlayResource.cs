@@ -75,7 +75,7 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
     private void OnDependenciesChecked(DependencyStatus status)
     {
         if (status != DependencyStatus.Available)
-            Log.Error($"Could not resolve all Firebase dependencies: {status}");
+            Log.Error($"Cloud services are not available: {status}");
         CheckDependenciesDone = true;
         NotificationController.Instance.AttachPushHandlers();
         FetchDataAsync();
