@@ -85,7 +85,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
         CurrentEnemySpawn = 0;
         _CurrentEnemyKilled = 0;
         CurrentEnemySpawned.Clear();
-        if (CSpawnEnemy != null) { StopCoroutine(CSpawnEnemy); CSpawnEnemy = null; }
+        StopSpawnEnemy();
 
         var tree = uic.TreeWarning;
         tree?.SetWarnOpacity(0);
@@ -238,8 +238,14 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
     public void RestartStage()
     {
         DespawnAllEnemies();
-        if (CSpawnEnemy != null) { StopCoroutine(CSpawnEnemy); CSpawnEnemy = null; }
+        StopSpawnEnemy();
         StartStage();
+    }
+
+    private void StopSpawnEnemy()
+    {
+        if (CSpawnEnemy != null) StopCoroutine(CSpawnEnemy);
+        CSpawnEnemy = null;
     }
 
     private void DespawnAllEnemies()
@@ -255,7 +261,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
     private IEnumerator UnlockChapterRoutine()
     {
         DespawnAllEnemies();
-        if (CSpawnEnemy != null) { StopCoroutine(CSpawnEnemy); CSpawnEnemy = null; }
+        StopSpawnEnemy();
         uic.PlayCloud("in");
         yield return new WaitForSecondsRealtime(1f);
         var plants = new List<PlantController>();

@@ -152,6 +152,17 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
             return; // refused: not enough gems, nothing paid
         }
 
+        CompletePurchase();
+    }
+
+    /// <summary>
+    /// The purchase once its checks passed: pay when nothing was paid yet, then start the wait or open
+    /// the slot, and mark the next slot as the one to buy.
+    /// </summary>
+    public void CompletePurchase()
+    {
+        var gd = dm.GD;
+        int wait = dm.TimeUnlockSlot;
         if (wait == -1)
         {
             if (UnlockType == UnlockType.Gem)

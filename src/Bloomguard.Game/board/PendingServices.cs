@@ -29,6 +29,17 @@ public static class PendingServices
         public void TrashTutDone() { }
     }
 
+    extension(DataManager dm)
+    {
+        // Missions, achievements and paced adverts count these once they exist; until the advert
+        // pacing exists a request is only written down.
+        public void ShowInterstitialAds() => Log.Info("ShowInterstitialAds requested");
+        public void CheckAndIncreaseDailyMission(DailyMissionRequest request, int amount) { }
+        public void CheckAndIncreaseAchieGetPlant(int level) { }
+        public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
+        public void CheckAndIncreaseAchieKillMiniBoss() { }
+    }
+
     extension(UIController uic)
     {
         /// <summary>The popup layer; active while a popup is on screen.</summary>

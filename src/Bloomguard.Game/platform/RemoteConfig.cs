@@ -30,36 +30,28 @@ public interface IRemoteConfigService
 }
 
 /// <summary>
-/// Desktop remote configuration: one JSON object of key → value from an http(s) URL or a file. A string
-/// value is taken as the document text; any other JSON value stands for its own text. With no source
-/// configured every fetch fails at once and the built-in documents rule.
+/// The state every remote-configuration service keeps: registered defaults, the values of the last
+/// fetch waiting to be activated, the active values and the fetch info. A fetch ends through
+/// <see cref="Fetched"/> on any thread; reads take the same lock.
 /// </summary>
-public sealed class DesktopRemoteConfig : IRemoteConfigService
+public abstract class RemoteConfigServiceBase : IRemoteConfigService
 {
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-
-    private readonly string _source;
-    private readonly IClock _clock;
-    private readonly string? _baseDir;
     private readonly object _gate = new();
     private Dictionary<string, string> _defaults = new();
     private Dictionary<string, string> _active = new();
     private Dictionary<string, string>? _fetched;
     private RemoteConfigInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
 
-    /// <param name="source">An http(s) URL, a file URI or a file path; empty for none.</param>
-    /// <param name="baseDir">Folder that relative file paths are read from (the data folder).</param>
-    public DesktopRemoteConfig(string source, IClock? clock = null, string? baseDir = null)
-    {
-        _source = source?.Trim() ?? "";
-        _clock = clock ?? new SystemClock();
-        _baseDir = baseDir;
-    }
+    public abstract Task FetchAsync(TimeSpan cacheExpiration);
 
     public RemoteConfigInfo Info
     {
         get { lock (_gate) return _info; }
+    }
+
+    public IReadOnlyDictionary<string, string> Defaults
+    {
+        get { lock (_gate) return _defaults; }
     }
 
     public void SetDefaults(IReadOnlyDictionary<string, string> defaults)
@@ -84,7 +76,46 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
             return _active.TryGetValue(key, out var v) ? v : _defaults.TryGetValue(key, out var d) ? d : "";
     }
 
-    public async Task FetchAsync(TimeSpan cacheExpiration)
+    /// <summary>Records how a fetch ended and, on success, the values waiting for activation.</summary>
+    protected void Fetched(RemoteConfigInfo info, Dictionary<string, string>? values)
+    {
+        lock (_gate)
+        {
+            _fetched = values;
+            _info = info;
+        }
+    }
+
+    protected void FetchFailed(FetchFailureReason reason)
+    {
+        lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = reason };
+    }
+}
+
+/// <summary>
+/// Desktop remote configuration: one JSON object of key → value from an http(s) URL or a file. A string
+/// value is taken as the document text; any other JSON value stands for its own text. With no source
+/// configured every fetch fails at once and the built-in documents rule.
+/// </summary>
+public sealed class DesktopRemoteConfig : RemoteConfigServiceBase
+{
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly string _source;
+    private readonly IClock _clock;
+    private readonly string? _baseDir;
+
+    /// <param name="source">An http(s) URL, a file URI or a file path; empty for none.</param>
+    /// <param name="baseDir">Folder that relative file paths are read from (the data folder).</param>
+    public DesktopRemoteConfig(string source, IClock? clock = null, string? baseDir = null)
+    {
+        _source = source?.Trim() ?? "";
+        _clock = clock ?? new SystemClock();
+        _baseDir = baseDir;
+    }
+
+    public override async Task FetchAsync(TimeSpan cacheExpiration)
     {
         // Every fetch reads the source afresh, so any cache expiration is met.
         if (_source.Length == 0)
@@ -96,11 +127,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
         {
             var text = IsHttp(_source) ? await GetAsync(_source).ConfigureAwait(false) : await File.ReadAllTextAsync(FilePath()).ConfigureAwait(false);
             var values = ParseValues(text);
-            lock (_gate)
-            {
-                _fetched = values;
-                _info = new RemoteConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, _clock.Now, DateTime.MinValue);
-            }
+            Fetched(new RemoteConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, _clock.Now, DateTime.MinValue), values);
         }
         catch (Exception)
         {
@@ -109,10 +136,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
         }
     }
 
-    private void Fail()
-    {
-        lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
-    }
+    private void Fail() => FetchFailed(FetchFailureReason.Error);
 
     private static bool IsHttp(string s) =>
         s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);

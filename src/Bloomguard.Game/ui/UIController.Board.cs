@@ -154,16 +154,9 @@ public sealed partial class UIController
         if (dm.TimeUnlockSlot == -1 && dm.Gold < slot.Price) { nu.ShowNotice("金币不足!"); return; }
         if (dm.TimeUnlockSlot == -1)
         {
-            dm.Gold -= slot.Price;
-            int wait = gpr.UnlockSlotCost.Time[slot.ID];
-            if (wait > 0) dm.TimeUnlockSlot = wait;
-            else
-            {
-                dm.GD.SlotUnlockedCount++;
-                dm.TimeUnlockSlot = -1;
-            }
-            slot.SetupData(slot.ID);
-            if (dm.GD.SlotUnlockedCount <= 11) gpc.GridPlants[dm.GD.SlotUnlockedCount].SetupData(dm.GD.SlotUnlockedCount);
+            slot.CompletePurchase();
+            int next = dm.GD.SlotUnlockedCount;
+            if (next <= 11) gpc.GridPlants[next].SetupData(next);
         }
     }
 
