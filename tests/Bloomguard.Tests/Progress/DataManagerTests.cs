@@ -173,10 +173,13 @@ public class DataManagerTests
         Assert.Equal(3, saved.Gem);
     }
 
-    /// <summary>A clean stored record with one value (at a dotted path) replaced by raw JSON.</summary>
+    /// <summary>
+    /// A clean stored record past the first tutorial (so the board is rebuilt from it) with one value,
+    /// at a dotted path, replaced by raw JSON.
+    /// </summary>
     private static string StoredWith(string path, string json)
     {
-        var root = JsonNode.Parse(Stored(_ => { }))!.AsObject();
+        var root = JsonNode.Parse(Stored(gd => gd.DoneHardTut = true))!.AsObject();
         var parts = path.Split('.');
         var target = root;
         foreach (var part in parts[..^1]) target = target[part]!.AsObject();
@@ -188,6 +191,8 @@ public class DataManagerTests
         File.ReadAllText(Path.Combine(h.DataDir, "prefs.json")).Split('"')
             .FirstOrDefault(s => s.StartsWith(Constants.PP_PLAYER_DATA + "_UNREADABLE_", StringComparison.Ordinal));
 
+    private static int OnBoard(int slot) => GameplayController.Instance.GridPlants[slot].CurrentPlant?.Level ?? -1;
+
     private static readonly string ElevenEmpty = "[" + string.Join(",", Enumerable.Repeat("-1", 11)) + ",";
 
     /// <summary>
@@ -198,8 +203,8 @@ public class DataManagerTests
     {
         { "CurrentStage", "500", d => d.GD.CurrentStage, 79, "CurrentStage" },
         { "CurrentStage", "-3", d => d.GD.CurrentStage, 0, "CurrentStage" },
-        { "GridPlant", ElevenEmpty + "85]", d => d.GD.GridPlant[11], 79, "GridPlant[11]" },
-        { "GridPlant", "[500, -7, 3, -1, -1, -1, -1, -1, -1, -1, -1, -1]", d => (d.GD.GridPlant[0], d.GD.GridPlant[1], d.GD.GridPlant[2]), (79, -1, 3), "GridPlant[0]" },
+        { "GridPlant", ElevenEmpty + "85]", d => (d.GD.GridPlant[11], OnBoard(11)), (79, 79), "GridPlant[11]" },
+        { "GridPlant", "[500, -7, 3, -1, -1, -1, -1, -1, -1, -1, -1, -1]", d => (OnBoard(0), OnBoard(1), OnBoard(2)), (79, -1, 3), "GridPlant[0]" },
         { "TimeOffline", "\"0001-01-01T00:00:00+05:00\"", d => d.OfflineSeconds > 6e10, true, null },
         { "TimeOffline", "\"9999-12-31T23:59:59-05:00\"", d => d.OfflineSeconds, 0.0, "TimeOffline" },
         { "TimeClaimLoginReward", "\"0001-01-01T00:00:00+05:00\"", d => d.GD.TimeClaimLoginReward, DateTime.MinValue, null },
