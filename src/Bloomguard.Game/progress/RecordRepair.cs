@@ -109,11 +109,11 @@ public static class RecordRepair
         fix.Int(ref gd.OfflineRewardCount, 0, LastOfflineRewardStep, nameof(gd.OfflineRewardCount));
 
         var b = limits.Boosts;
-        fix.Int(ref gd.TimeAngry, 0, b.AngryMaxTime, nameof(gd.TimeAngry));
-        fix.Int(ref gd.TimeFastGen, 0, b.FastGenMaxTime, nameof(gd.TimeFastGen));
-        fix.Int(ref gd.TimeDoubleRich, 0, b.DoubleRichMaxTime, nameof(gd.TimeDoubleRich));
-        fix.Int(ref gd.TimeAutoMerge, 0, b.AutoMergeMaxTime, nameof(gd.TimeAutoMerge));
-        fix.Int(ref gd.TimeSlowDown, 0, b.SlowDownMaxTime, nameof(gd.TimeSlowDown));
+        fix.Int(ref gd.TimeAngry, 0, Cap(b.AngryMaxTime), nameof(gd.TimeAngry));
+        fix.Int(ref gd.TimeFastGen, 0, Cap(b.FastGenMaxTime), nameof(gd.TimeFastGen));
+        fix.Int(ref gd.TimeDoubleRich, 0, Cap(b.DoubleRichMaxTime), nameof(gd.TimeDoubleRich));
+        fix.Int(ref gd.TimeAutoMerge, 0, Cap(b.AutoMergeMaxTime), nameof(gd.TimeAutoMerge));
+        fix.Int(ref gd.TimeSlowDown, 0, Cap(b.SlowDownMaxTime), nameof(gd.TimeSlowDown));
 
         // The boss wave follows the regular ones, so a stage's last wave index is its wave count.
         fix.Int(ref gd.AngryTutWave, -1, limits.MostWaves, nameof(gd.AngryTutWave));
@@ -196,6 +196,9 @@ public static class RecordRepair
         foreach (var (name, p) in progress)
             fix.Int(ref p.Quantity, 0, int.MaxValue, $"{A}{name}.{nameof(p.Quantity)}");
     }
+
+    /// <summary>A boost cap missing from the configuration bounds nothing, rather than taking the player's time.</summary>
+    private static int Cap(int configured) => configured > 0 ? configured : int.MaxValue;
 
     private static int Tiers(AchievementData? d) => d?.Quantity?.Count ?? 0;
 

@@ -304,6 +304,23 @@ public class DataManagerTests
     }
 
     [Fact]
+    public void A_boost_cap_missing_from_the_configuration_leaves_the_stored_boost_time()
+    {
+        var text = Stored(gd => { gd.TimeDoubleRich = 3000; gd.DoubleRiching = true; });
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, text));
+        var remote = new Config.FakeRemoteConfig();
+        using var h = new GameHarness(dataDir: folder.Dir, start: Start, platform: s => new PlatformServices { Settings = s, RemoteConfig = remote });
+        h.Step();
+        Config.FakeRemoteConfig.DeliverCompletion(h); // the fetch starts
+        remote.Succeed(new() { ["BoosterConfig"] = """{"DoubleRichTime": 3600}""", ["MapData"] = Constants.STR_MAP_DATA }, Start.DateTime);
+        Config.FakeRemoteConfig.DeliverCompletion(h);
+        Assert.Equal(0, GamePlayResource.Instance.BoosterConfig.DoubleRichMaxTime);
+        h.StartGame();
+        Assert.InRange(DataManager.Instance.TimeDoubleRich, 2990, 3000); // the clock has ticked a little
+        Assert.False(h.Log.Contains("had TimeDoubleRich"));
+    }
+
+    [Fact]
     public void Setters_notify_and_save_as_their_field_requires()
     {
         using var h = new GameHarness(start: Start);
