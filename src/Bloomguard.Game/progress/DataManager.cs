@@ -145,7 +145,7 @@ public sealed partial class DataManager : SingletonCore<DataManager>
                 if (RecordRepair.Apply(GD, RecordLimits.From(gpr), Now))
                 {
                     var backup = KeepAside(text);
-                    Log.Error($"The stored player record had values out of range; kept the original under \"{backup}\" and started with the repaired record.");
+                    Log.Error($"The stored player record was repaired; kept the original under \"{backup}\" and started with the repaired record.");
                 }
                 OfflineSeconds = (Now - GD.TimeOffline).TotalSeconds;
                 CheckCalcOfflineTime = true;

@@ -41,14 +41,17 @@ public static class RecordRepair
     public static bool Apply(GameData gd, RecordLimits limits, DateTime now)
     {
         var fix = new Fixer();
-        FillShape(gd);
+        bool filled = FillShape(gd);
         Ranges(gd, limits, now, fix);
         foreach (var line in fix.Lines) Log.Error(line);
-        return fix.Lines.Count > 0;
+        return filled || fix.Lines.Count > 0;
     }
 
-    /// <summary>An older record gains the levels added since; missing or short parts get fresh values.</summary>
-    private static void FillShape(GameData gd)
+    /// <summary>
+    /// An older record gains the levels added since; missing or short parts get fresh values (true
+    /// when any had to).
+    /// </summary>
+    private static bool FillShape(GameData gd)
     {
         if (gd.PlantBuyCount is { Length: 60 })
         {
@@ -88,7 +91,9 @@ public static class RecordRepair
         a.ProgressKillMiniBoss ??= new();
         a.ProgressCompleteDailyMission ??= new();
         a.ProgressWatchVideoAds ??= new();
-        if (filled.Count > 0) Log.Error("The stored player record had incomplete fields, filled with fresh values: " + string.Join(", ", filled));
+        if (filled.Count == 0) return false;
+        Log.Error("The stored player record had incomplete fields, filled with fresh values: " + string.Join(", ", filled));
+        return true;
     }
 
     private static void Ranges(GameData gd, RecordLimits limits, DateTime now, Fixer fix)

@@ -133,12 +133,14 @@ public class DataManagerTests
         Assert.Equal(Enumerable.Range(1, levels).Concat(new int[80 - levels]), gd.PlantBuyCount);
         Assert.Equal(Enumerable.Range(0, levels).Select(i => i % 2 == 0).Concat(new bool[80 - levels]), gd.PlantVideoBuy);
         Assert.False(h.Log.Contains("incomplete fields"));
+        Assert.Null(UnreadableKey(h)); // an older shape is not damage
     }
 
     [Fact]
     public void Missing_or_short_parts_of_a_stored_record_are_filled_with_a_log_line()
     {
-        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, """{"Gold": 77.0, "GridPlant": [3, 4], "PlantBuyCount": null, "Achievement": null, "DailyMission": [null]}"""));
+        const string text = """{"Gold": 77.0, "GridPlant": [3, 4], "PlantBuyCount": null, "Achievement": null, "DailyMission": [null]}""";
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, text));
         using var h = folder.Harness();
         h.StartGame();
         var gd = DataManager.Instance.GD;
@@ -148,6 +150,7 @@ public class DataManagerTests
         Assert.NotNull(gd.Achievement.ProgressWatchVideoAds);
         Assert.Empty(gd.DailyMission);
         Assert.True(h.Log.Contains("incomplete fields, filled with fresh values: GridPlant, PlantBuyCount, DailyMission"));
+        Assert.Equal(text, h.Runtime.Prefs.GetString(UnreadableKey(h)!));
     }
 
     [Theory]
