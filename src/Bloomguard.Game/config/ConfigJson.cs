@@ -44,7 +44,8 @@ public static class ConfigJson
 
 /// <summary>
 /// The length preconditions the game indexes by: 80 entries per plant level or stage, 12 per board
-/// slot, 12 plant ranges, exactly 4 milestones per chapter. Each check returns the first problem, or
+/// slot, 12 plant ranges, exactly 4 milestones per chapter, and at least one wave of at least one enemy per
+/// stage. Each check returns the first problem, or
 /// null when the document is usable.
 /// </summary>
 public static class ConfigValidation
@@ -92,7 +93,12 @@ public static class ConfigValidation
     {
         if (d.Count < Stages) return $"the list has {d.Count} stages, {Stages} needed";
         for (int s = 0; s < d.Count; s++)
+        {
             if (d[s]?.WaveData == null) return $"stage {s} has no WaveData";
+            // A stage ends when the last enemy of its last wave dies: it needs a wave, and each wave an enemy.
+            if (d[s].WaveData.Length == 0) return $"stage {s} has no waves";
+            if (d[s].WaveData.Any(n => n < 1)) return $"stage {s} has a wave without enemies";
+        }
         return null;
     }
 

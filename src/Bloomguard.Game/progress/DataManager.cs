@@ -127,27 +127,32 @@ public sealed partial class DataManager : SingletonCore<DataManager>
 
     // ---------------- load and save ----------------
 
-    /// <summary>Reads the stored record (or creates the first-run record) and starts the game.</summary>
+    /// <summary>
+    /// Reads the stored record (or creates the first-run record), starts the game and stores the record
+    /// at once, so a crash in the first minutes keeps it.
+    /// </summary>
     public void Load()
     {
         var prefs = Runtime.Current.Prefs;
         if (prefs.HasKey(Constants.PP_PLAYER_DATA))
         {
             Log.Info("Loading Data...");
-            var text = prefs.GetString(Constants.PP_PLAYER_DATA);
+            // A store edited by hand may hold JSON null instead of a text.
+            var text = prefs.GetString(Constants.PP_PLAYER_DATA) ?? "null";
             if (GameDataJson.TryDeserialize(text, out var gd, out var error))
             {
                 GD = gd;
+                if (RecordRepair.Apply(GD, RecordLimits.From(gpr), Now))
+                {
+                    var backup = KeepAside(text);
+                    Log.Error($"The stored player record was repaired; kept the original under \"{backup}\" and started with the repaired record.");
+                }
                 OfflineSeconds = (Now - GD.TimeOffline).TotalSeconds;
                 CheckCalcOfflineTime = true;
-                Migrate(GD);
             }
             else
             {
-                // Keep the unreadable text beside the new record so nothing is lost.
-                var backup = $"{Constants.PP_PLAYER_DATA}_UNREADABLE_{Now:yyyyMMddHHmmss}";
-                prefs.SetString(backup, text);
-                prefs.Save();
+                var backup = KeepAside(text);
                 Log.Error($"The stored player record could not be read ({error}); kept it under \"{backup}\" and started a new record.");
                 LoadDataDefault();
             }
@@ -163,53 +168,17 @@ public sealed partial class DataManager : SingletonCore<DataManager>
         gpc.StartGameplay();
         uic.StartUI();
         DataLoaded = true;
+        Save(false);
     }
 
-    /// <summary>
-    /// Brings an older record to the current shape: a 60-level record gains 20 levels; missing or
-    /// short parts are filled with fresh values so the game never indexes past them.
-    /// </summary>
-    public static void Migrate(GameData gd)
+    /// <summary>Keeps the stored text beside the record that replaces it, so nothing is lost.</summary>
+    private static string KeepAside(string text)
     {
-        if (gd.PlantBuyCount is { Length: 60 })
-        {
-            gd.PlantBuyCount = [.. gd.PlantBuyCount, .. new int[20]];
-            gd.PlantVideoBuy = [.. gd.PlantVideoBuy ?? [], .. new bool[20]];
-        }
-
-        var repaired = new List<string>();
-        if (gd.GridPlant is not { Length: GameData.Slots })
-        {
-            var old = gd.GridPlant ?? [];
-            gd.GridPlant = Enumerable.Range(0, GameData.Slots).Select(i => i < old.Length ? old[i] : -1).ToArray();
-            repaired.Add(nameof(GameData.GridPlant));
-        }
-        if (gd.PlantBuyCount == null || gd.PlantBuyCount.Length < GameData.Levels)
-        {
-            gd.PlantBuyCount = [.. gd.PlantBuyCount ?? [], .. new int[GameData.Levels - (gd.PlantBuyCount?.Length ?? 0)]];
-            repaired.Add(nameof(GameData.PlantBuyCount));
-        }
-        if (gd.PlantVideoBuy == null || gd.PlantVideoBuy.Length < GameData.Levels)
-        {
-            gd.PlantVideoBuy = [.. gd.PlantVideoBuy ?? [], .. new bool[GameData.Levels - (gd.PlantVideoBuy?.Length ?? 0)]];
-            repaired.Add(nameof(GameData.PlantVideoBuy));
-        }
-        if (gd.DailyMission == null || gd.DailyMission.Contains(null!))
-        {
-            gd.DailyMission = gd.DailyMission?.Where(m => m != null).ToList() ?? [];
-            repaired.Add(nameof(GameData.DailyMission));
-        }
-        gd.Achievement ??= new AchievementPlayerData();
-        var a = gd.Achievement;
-        a.ProgressAchieGetPlant1 ??= new();
-        a.ProgressAchieGetPlant2 ??= new();
-        a.ProgressAchieGetPlant3 ??= new();
-        a.ProgressVictoryStage ??= new();
-        a.ProgressUnlockSlot ??= new();
-        a.ProgressKillMiniBoss ??= new();
-        a.ProgressCompleteDailyMission ??= new();
-        a.ProgressWatchVideoAds ??= new();
-        if (repaired.Count > 0) Log.Error("The stored player record had incomplete fields, filled with fresh values: " + string.Join(", ", repaired));
+        var backup = $"{Constants.PP_PLAYER_DATA}_UNREADABLE_{Now:yyyyMMddHHmmss}";
+        var prefs = Runtime.Current.Prefs;
+        prefs.SetString(backup, text);
+        prefs.Save();
+        return backup;
     }
 
     /// <summary>The first-run record: 400 gold and the slots that cost nothing open.</summary>

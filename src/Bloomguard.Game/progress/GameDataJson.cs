@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 using Bloomguard.Engine;
 
 namespace Bloomguard.Game;
@@ -83,12 +84,19 @@ public sealed class RecordDateTimeConverter : JsonConverter<DateTime>
     public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         var text = reader.GetString() ?? throw new JsonException("a date-time is null");
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed))
+        var zone = ZoneSuffix.Match(text);
+        var wall = zone.Success ? text[..zone.Index] : text;
+        if (!DateTime.TryParse(wall, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed) || parsed.Kind != DateTimeKind.Unspecified)
             throw new JsonException($"\"{text}\" is not a date-time");
-        if (parsed.Kind == DateTimeKind.Unspecified) return parsed;
-        var withOffset = DateTimeOffset.Parse(text, CultureInfo.InvariantCulture);
-        return withOffset.ToOffset(ClockOffset).DateTime;
+        if (!zone.Success) return parsed;
+        var offset = zone.Value == "Z" ? TimeSpan.Zero : TimeSpan.ParseExact(zone.Value[1..], @"hh\:mm", CultureInfo.InvariantCulture);
+        if (zone.Value[0] == '-') offset = -offset;
+        // Shifted by hand: near the ends of the calendar the instant itself may not be representable.
+        long ticks = parsed.Ticks - offset.Ticks + ClockOffset.Ticks;
+        return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
     }
+
+    private static readonly Regex ZoneSuffix = new(@"(Z|[+-]\d{2}:\d{2})$", RegexOptions.CultureInvariant);
 
     public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options)
     {

@@ -124,6 +124,9 @@ public class RemoteSyncTests
         { "EnemyDatabase", """{"EnemyHP": [1]}""" },
         { "LevelRewardDatabase", "null" },
         { "StageData", Repeat("""{"WaveData": [1]}""", 79) },
+        { "StageData", "[" + string.Join(",", Enumerable.Range(0, 80).Select(s => s < 79 ? """{"WaveData": [5, 8]}""" : """{"WaveData": []}""")) + "]" }, // the last stage would never end
+        { "StageData", Repeat("""{"WaveData": [5, 0]}""", 80) },
+        { "StageData", Repeat("""{"WaveData": [-3, 8]}""", 80) },
         { "UnlockSlot", """{"Price": [0,0,0,0,0,100,1500,10560,20,344163,1767000]}""" },
         { "SkillChance", Repeat("10", 79) },
         { "PlantRange", Repeat("""{"Avail": [1]}""", 11) },

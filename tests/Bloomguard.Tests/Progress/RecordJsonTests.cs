@@ -90,6 +90,23 @@ public class RecordJsonTests
         Assert.Equal(1800, (rt.Clock.Now - gd.TimeOffline).TotalSeconds);
     }
 
+    public static TheoryData<string, DateTime> TimesNearTheCalendarEnds => new()
+    {
+        { "0001-01-01T00:00:00+05:00", DateTime.MinValue }, // before the first instant at the clock's +01:00
+        { "0001-01-01T03:00:00+02:00", new DateTime(1, 1, 1, 2, 0, 0) },
+        { "9999-12-31T23:59:59-05:00", DateTime.MaxValue },
+        { "9999-12-31T20:00:00Z", new DateTime(9999, 12, 31, 21, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimesNearTheCalendarEnds))]
+    public void A_time_near_the_ends_of_the_calendar_reads_without_failing(string stored, DateTime read)
+    {
+        using var rt = BareRuntime();
+        Assert.True(GameDataJson.TryDeserialize($$"""{"TimeOffline": "{{stored}}", "TimeClaimLoginReward": "{{stored}}"}""", out var gd, out var error), error);
+        Assert.Equal((read, read), (gd.TimeOffline, gd.TimeClaimLoginReward));
+    }
+
     [Fact]
     public void A_full_record_round_trips_through_its_stored_form()
     {
