@@ -47,25 +47,32 @@ public static class PendingServices
 
         /// <summary>The fast-generation panel's time text and bar (the panel comes with the boost panels).</summary>
         public void SetFastGenPanelTime(string text, Vector2 barSize) { }
+    }
 
-        /// <summary>
-        /// The new-plant reward. Until its panel exists the reward is paid at once: gold worth one
-        /// purchase of the level's reward plant (doubled by double income) and the level's gem prize.
-        /// </summary>
-        public void OpenClaimUnlockPlantPanel(int level)
-        {
-            var gpr = GamePlayResource.Instance;
-            var dm = DataManager.Instance;
-            int rewardLevel = Math.Clamp(gpr.PlantDatabase.UnlockRewardPlantLevel[level] - 1, 0, gpr.PlantDatas.Count - 1);
-            double gold = uic.PlantPrice(rewardLevel) * (dm.GD.DoubleRiching ? 2 : 1);
-            uic.AddGold(gold, Vector2.Zero, true, true, Vector2.Zero);
-            int gem = gpr.PlantDatas[level].GemPrizeUnlock;
-            if (gem > 0)
-            {
-                uic.AddGem(gem, Vector2.Zero, true);
-                TrackingController.Instance.LogEarnGem("unlock_plant", gem);
-            }
-            SoundController.Instance.PlaySound("unlock_plant");
-        }
+    extension(AdsManager ads)
+    {
+        /// <summary>Seconds until a paced interstitial may show; the one-second clock lowers it.</summary>
+        public int TimeShowAd { get => 0; set { } }
+
+        /// <summary>A rewarded video was just shown; the offline check skips its popup once.</summary>
+        public bool ShowReward { get => false; set { } }
+
+        /// <summary>Advert-free mode until the next launch.</summary>
+        public bool TempRemoveAds => false;
+
+        public void LoadBanner() { }
+        public void HideBanner() { }
+        public void DestroyBanner() { }
+    }
+
+    extension(GamePlayResource gpr)
+    {
+        /// <summary>A push message's gift waits to be shown, with its quantities.</summary>
+        public bool RemoteNoti { get => false; set { } }
+        public int RemoteNotiABQty => 0;
+        public int RemoteNotiFGQty => 0;
+        public int RemoteNotiAMQty => 0;
+        public int RemoteNotiDRQty => 0;
+        public int RemoteNotiGemQty => 0;
     }
 }

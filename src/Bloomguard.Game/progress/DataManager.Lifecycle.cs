@@ -6,6 +6,7 @@ public sealed partial class DataManager
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) Save(true);
+        else OnResume();
     }
 
     protected override void OnApplicationQuit() => Save(true);

@@ -52,6 +52,7 @@ public static class HudLayout
         var popups = Ui.Canvas("PopUps", 20);
         ui.GOPopUps = popups.GameObject;
         PanelLayout.BuildStandIns(ui, popups.Transform);
+        RewardPanelLayout.Build(ui, popups.Transform);
         popups.GameObject.SetActive(false);
 
         BuildToast();

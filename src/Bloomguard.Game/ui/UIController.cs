@@ -48,8 +48,8 @@ public sealed partial class UIController : SingletonCore<UIController>
     public GameObject? GOPopUps;
     // One per panel, named after its class; panels built by later work replace the plain ones.
     public PanelUIController? ShopUIController, ShopPanel, DronePanel, AngryPanel, FastGenPanel, DoubleRichPanel,
-        AutoMergePanel, SlowDownPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel, ClaimUnlockPlantPanel,
-        RewardPanel, MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, OfflineRewardPanel, LoginRewardPanel,
+        AutoMergePanel, SlowDownPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
+        MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, LoginRewardPanel,
         MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
         RatePanel;
 
@@ -127,7 +127,16 @@ public sealed partial class UIController : SingletonCore<UIController>
         GenerateBGChapter();
         CheckButtons();
         GOTestZone?.SetActive(gpr.TestDevice?.Contains(Runtime.Current.Device.UniqueId) == true);
+        if (dm.CheckCalcOfflineTime) dm.CalcOfflineTime(dm.OfflineSeconds);
         sc.Init();
+        dm.StartUpdateTimer();
+        var ads = AdsManager.Instance;
+        if (dm.GD.DoneHardTut && !ads.TempRemoveAds) ads.LoadBanner();
+        else if (ads.TempRemoveAds)
+        {
+            ads.HideBanner();
+            ads.DestroyBanner();
+        }
         StartCoroutine(CollectGarbage());
         if (dm.TimeFastGen > 0) gpc.StartFastGen(true);
         if (dm.TimeSlowDown > 0) EffectSnow(true);
