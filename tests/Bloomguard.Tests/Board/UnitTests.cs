@@ -61,6 +61,7 @@ public class PlantTests
         }
 
         int normal = Shots(10);
+        Dm.TimeAngry = 60; // the clock ends a boost with no time left
         Gpc.StartAngry();
         Assert.Equal(scale * 2, plant.SkePlant.TimeScale, 3);
         int angry = Shots(10);
@@ -115,6 +116,7 @@ public class EnemyTests
         using var h = Started();
         Quiet();
         Dm.GD.SlowDowning = slowBoost;
+        Dm.TimeSlowDown = slowBoost ? 600 : 0; // the clock ends a boost with no time left
         var e = Gpc.SpawnEnemy(type)!;
         e.HP = double.MaxValue;
         int losses = Dm.GD.TrackingLoseCount;

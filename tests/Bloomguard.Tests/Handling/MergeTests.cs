@@ -72,7 +72,6 @@ public class MergeTests
         Dm.AutoPlantBornCount = 3;
         Put(0, level);
         Put(1, level);
-        double gold = Dm.Gold;
         int raised = 0;
         Dm.OnHighestPlantLevelChange += () => raised++;
 
@@ -83,7 +82,7 @@ public class MergeTests
         Assert.Equal("income", merged.SkePlant!.CurrentAnimationName);
         Assert.Equal(Math.Max(highestBefore, level + 1), Dm.HighestPlantLevel);
         Assert.Equal(reward ? 1 : 0, raised);
-        Assert.Equal(reward, Dm.Gold > gold);
+        Assert.Equal(reward, UIController.Instance.ClaimUnlockPlantPanel!.IsOpen);
         Assert.Equal(goldenFlag, Dm.GD.GoldenPlantBorn);
         Assert.Equal(goldenFlag ? 0 : 3, Dm.AutoPlantBornCount);
         Assert.Contains("merge_success", audio.Played);
@@ -106,6 +105,7 @@ public class MergeTests
     public void Auto_merge_merges_every_pair_first_slots_first_and_leaves_pots_alone()
     {
         using var h = QuietGame();
+        Dm.GD.HighestPlantLevel = 10; // no new level, so no popup freezes the board
         for (int i = 0; i < 4; i++) Put(i, 1);
         var pot = Put(4, 3, Kind.Pot);
         Gpc.MergeAuto();
@@ -124,6 +124,7 @@ public class MergeTests
     public void Auto_merge_waits_for_a_double_press_merge_instead_of_giving_up()
     {
         using var h = QuietGame();
+        Dm.GD.HighestPlantLevel = 10; // no new level, so no popup freezes the board
         var a = Put(0, 5);
         Put(1, 5);
         Put(2, 2);

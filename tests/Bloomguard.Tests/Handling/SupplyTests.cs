@@ -119,6 +119,8 @@ public class SupplyTests
         DragThrough(h, SlotAt(0), SlotAt(1));
         Assert.Equal(8, Dm.HighestPlantLevel);
         Assert.True(Dm.GD.GoldenPlantBorn);
+        UIController.Instance.ClaimUnlockPlantPanel!.OnClaimBtn(); // the new-plant popup freezes the board until claimed
+        h.StepSeconds(0.5f);
 
         Gpc.RestartSpawnPlantAuto();
         var golden = new List<bool>();

@@ -284,7 +284,8 @@ public class DataManagerTests
         var text = StoredWith(path, json);
         using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, text));
         using var h = folder.Harness();
-        h.StartGame();
+        // Read the record as loaded, before the HUD start moves its timers on by the time away and the clock.
+        Assert.True(h.RunUntil(() => h.Runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded));
         var dm = DataManager.Instance;
         Assert.Equal(expected, read(dm));
         Assert.True(dm.CheckCalcOfflineTime); // the stored record was kept, not replaced by a new one
