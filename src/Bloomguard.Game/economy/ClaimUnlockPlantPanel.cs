@@ -103,7 +103,8 @@ public sealed class ClaimUnlockPlantPanel : ClaimRewardPanel
         if (AdsManager.Instance.ShowRewardVideo(OnWatchDone)) StopAutoClaim();
     }
 
-    private void OnWatchDone()
+    /// <summary>The video was watched to the end: multiply gold and gems by <see cref="Multiplier"/> and claim.</summary>
+    public void OnWatchDone()
     {
         if (BtnClaim != null) BtnClaim.interactable = false;
         if (BtnWatch != null) BtnWatch.interactable = false;

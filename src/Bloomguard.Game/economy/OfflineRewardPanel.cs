@@ -48,13 +48,14 @@ public sealed class OfflineRewardPanel : ClaimRewardPanel
     /// <summary>The video button.</summary>
     public void OnX2()
     {
-        if (!AdsManager.Instance.ShowRewardVideo(OnX2Done)) return;
+        if (!AdsManager.Instance.ShowRewardVideo(OnWatchDone)) return;
         // The video plays in real time; the timer must not claim behind it.
         StopAutoClaim();
         SetMultipliersPressable(false);
     }
 
-    private void OnX2Done()
+    /// <summary>The video was watched to the end: multiply by the video factor and claim.</summary>
+    public void OnWatchDone()
     {
         dm.GD.AdsShowCount++;
         Gold *= VideoFactor(dm.GD.OfflineRewardCount);
