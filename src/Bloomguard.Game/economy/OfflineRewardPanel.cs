@@ -62,6 +62,7 @@ public sealed class OfflineRewardPanel : ClaimRewardPanel
         trc.TrackEvent("OfflineReward", "type", "watchVideo");
         trc.TrackEvent("ads_viewed", "source", "OfflineReward");
         SentEvent = true;
+        SetMultipliersPressable(false);
         DoubleReward(GoldBefore, Gold, true);
     }
 
