@@ -32,11 +32,8 @@ public sealed class ClaimUnlockPlantPanel : ClaimRewardPanel
 
         bool video = level >= FirstVideoLevel && Runtime.Current.Device.Reachability != NetworkReachability.NotReachable && dm.TimeDoubleRich < 1;
         BtnWatch?.GameObject.SetActive(video);
-        if (BtnClaim != null)
-        {
-            var p = BtnClaim.Transform.LocalPosition;
-            BtnClaim.Transform.LocalPosition = new Vector3(video ? ClaimXWithVideo : 0, p.Y, p.Z);
-        }
+        if (BtnClaim?.GetComponent<RectTransform>() is { } claim)
+            claim.AnchoredPosition = new Vector2(video ? ClaimXWithVideo : 0, claim.AnchoredPosition.Y);
         if (video) trc.TrackEvent("ads_show", "source", "ClaimReward");
         if (TxtWatch != null) TxtWatch.Text = string.Format(Language.GetKey("GET_X"), Multiplier);
 

@@ -176,7 +176,7 @@ public class RewardPanelTests
         Dm.TimeDoubleRich = doubleRich;
         NewPlant.SetupData(level);
         Assert.Equal(offered, NewPlant.BtnWatch!.GameObject.ActiveSelf);
-        Assert.Equal(offered ? NewPlant.ClaimXWithVideo : 0, NewPlant.BtnClaim!.Transform.LocalPosition.X);
+        Assert.Equal(offered ? NewPlant.ClaimXWithVideo : 0, NewPlant.BtnClaim!.GetComponent<RectTransform>()!.AnchoredPosition.X, 3);
     }
 
     [Theory]
