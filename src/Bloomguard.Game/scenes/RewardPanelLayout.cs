@@ -64,7 +64,7 @@ public static class RewardPanelLayout
 
     private static RewardPanel BuildBundle(Transform popups)
     {
-        var panel = PanelBuilder.Panel<RewardPanel>(popups, "RewardPanel", "TXT_TITLE_REWARD", new Vector2(900, 820), out var body);
+        var panel = PanelBuilder.Panel<RewardPanel>(popups, "RewardPanel", "TXT_TITLE_REWARD", new Vector2(900, 720), out var body);
         var b = body.Transform;
         HideClose(panel);
         // The title is set by whoever opens the bundle, so the ribbon's keyed text gives way to a plain one.
@@ -72,7 +72,7 @@ public static class RewardPanelLayout
         GameObject.Destroy(ribbon.Find("TxtTitle")!.GameObject);
         panel.TxtTitle = PanelBuilder.Caption(ribbon, "TxtTitleText", "", Ui.Center, new Vector2(0, 4), new Vector2(600, 90), 52);
 
-        var row = Ui.Node(b, "Items", Ui.Center, new Vector2(0, 60), new Vector2(800, 260));
+        var row = Ui.Node(b, "Items", Ui.Center, new Vector2(0, 50), new Vector2(800, 260));
         var glow = Ui.Image(row.Transform, "Glow", "glow", Ui.Center, Vector2.Zero, new Vector2(520, 520), new Color(1f, 0.9f, 0.45f, 0.5f));
         row.GameObject.AddComponent<RewardShow>().Glow = glow.Transform;
         panel.GOAB = Item(row.Transform, "GOAB", "icon_boost_angry", out panel.TxtAB);
