@@ -17,7 +17,6 @@ public sealed unsafe class FontFace : IGlyphCoverage
     private bool _loaded;
     private bool _ownsFont;
     private bool _ownsTexture;
-    private const int Padding = 4;
 
     public FontFace(FontFile? file) { File = file; }
 
@@ -49,32 +48,22 @@ public sealed unsafe class FontFace : IGlyphCoverage
         _loaded = true;
     }
 
-    /// <summary>
-    /// Glyphs rendered and packed by hand: raylib's own atlas guesses its size from the nominal font
-    /// size and drops glyphs that do not fit (Chinese glyphs fill the whole em), so the rows here are
-    /// made taller. The atlas is premultiplied like everything else drawn.
-    /// </summary>
+    /// <summary>The baked glyphs as a font; the atlas is premultiplied like everything else drawn.</summary>
     private static bool TryLoad(byte[] data, int baseSize, int[] codepoints, out Font font)
     {
         font = default;
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, (int)(baseSize * 1.4f), Padding, 0);
-        if (atlas.Data == null || recs == null)
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-            return false;
-        }
-        Raylib.ImageAlphaPremultiply(ref atlas);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        using var baked = GlyphAtlas.Bake(data, baseSize, codepoints);
+        if (baked == null) return false;
+        baked.Premultiply();
+        var texture = Raylib.LoadTextureFromImage(baked.Image);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        var (glyphs, recs) = baked.Release();
+        font = new Font
+        {
+            BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphAtlas.Padding, Texture = texture,
+            Recs = (Rectangle*)recs, Glyphs = (GlyphInfo*)glyphs,
+        };
         return true;
     }
 

@@ -3,6 +3,23 @@ using Bloomguard.Desktop.Text;
 
 namespace Bloomguard.Tests.Desktop;
 
+/// <summary>A test that reads the system's Latin and Chinese fonts: skipped when fontconfig finds either missing.</summary>
+public sealed class SystemFontsFactAttribute : FactAttribute
+{
+    public SystemFontsFactAttribute()
+    {
+        foreach (var (pattern, sample) in new[] { (FontLocator.Bold, 'A'), (FontLocator.ChineseBold, '间') })
+        {
+            var path = FontLocator.Match(pattern);
+            if (path == null || FontFile.TryLoad(path, out _) is not { } file || !file.Coverage.Covers(sample))
+            {
+                Skip = $"No font for '{pattern}' covering '{sample}' (install fonts-dejavu-core and fonts-noto-cjk).";
+                return;
+            }
+        }
+    }
+}
+
 public sealed class TextTests
 {
     private static readonly RangeCoverage Latin = new(new[] { (32, 126), (0xA0, 0x17F), (0x1EA0, 0x1EF9) });
@@ -115,5 +132,80 @@ public sealed class TextTests
     {
         Assert.Null(FontFile.TryLoad("/nonexistent/font.ttf", out var error));
         Assert.NotNull(error);
+    }
+
+    /// <summary>Checks that every glyph of a baked atlas sits whole inside it, apart from the others, with its own pixels.</summary>
+    private static void AssertEveryGlyphIsInTheAtlas(string pattern, int[] codepoints)
+    {
+        var file = FontFile.TryLoad(FontLocator.Match(pattern)!, out var error);
+        Assert.True(file != null, error);
+        using var atlas = GlyphAtlas.Bake(file!.Data, FontSet.BaseSize, codepoints);
+        Assert.NotNull(atlas);
+        var image = atlas!.Image;
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, image.Format);
+        var placed = new List<(int cp, Raylib_cs.Rectangle rec)>();
+        for (int i = 0; i < atlas.Count; i++)
+        {
+            var rec = atlas.Rec(i);
+            var (w, h) = atlas.GlyphSize(i);
+            int cp = atlas.Codepoint(i);
+            Assert.True(rec.Width == w && rec.Height == h, $"U+{cp:X4} ({pattern}) has a {rec.Width}x{rec.Height} place for a {w}x{h} glyph");
+            if (w == 0) continue;
+            Assert.True(rec.X >= 0 && rec.Y >= 0 && rec.X + rec.Width <= image.Width && rec.Y + rec.Height <= image.Height,
+                $"U+{cp:X4} ({pattern}) lies outside the {image.Width}x{image.Height} atlas");
+            foreach (var (other, o) in placed)
+                Assert.False(rec.X < o.X + o.Width && o.X < rec.X + rec.Width && rec.Y < o.Y + o.Height && o.Y < rec.Y + rec.Height,
+                    $"U+{cp:X4} overlaps U+{other:X4} ({pattern})");
+            placed.Add((cp, rec));
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    if (atlas.AtlasCoverage((int)rec.X + x, (int)rec.Y + y) != atlas.GlyphCoverage(i, x, y))
+                        Assert.Fail($"U+{cp:X4} ({pattern}) is not drawn in its place in the atlas");
+        }
+    }
+
+    [SystemFontsFact]
+    public void Every_glyph_asked_for_is_drawn_whole_into_the_atlas()
+    {
+        // The Chinese glyphs of the board's texts, in bold: with a few of them the last one used to be dropped.
+        int[] board = GlyphFallback.Codepoints("等级场景解锁空间不足").Distinct().Order().ToArray();
+        AssertEveryGlyphIsInTheAtlas(FontLocator.ChineseBold, board);
+        AssertEveryGlyphIsInTheAtlas(FontLocator.Chinese, board);
+        int[] many = Enumerable.Range(0x4E00, 300).ToArray();
+        AssertEveryGlyphIsInTheAtlas(FontLocator.ChineseBold, many);
+        int[] latin = GlyphFallback.Preloaded().Distinct().Order().ToArray();
+        AssertEveryGlyphIsInTheAtlas(FontLocator.Bold, latin);
+        AssertEveryGlyphIsInTheAtlas(FontLocator.Regular, latin);
+        for (int n = 1; n <= 40; n++) AssertEveryGlyphIsInTheAtlas(FontLocator.ChineseBold, many[..n]);
+    }
+
+    public static TheoryData<(int w, int h)[]> GlyphSizes => new()
+    {
+        Enumerable.Repeat((42, 42), 10).ToArray(),
+        Enumerable.Range(0, 433).Select(i => (10 + i % 37, 20 + i % 29)).ToArray(),
+        new[] { (300, 40), (2, 2), (0, 0), (64, 90) },
+        new[] { (17, 64) },
+    };
+
+    [Theory]
+    [MemberData(nameof(GlyphSizes))]
+    public void Packing_gives_every_glyph_its_own_padded_place_inside_the_atlas((int w, int h)[] sizes)
+    {
+        const int pad = GlyphAtlas.Padding;
+        var (width, height, places) = GlyphAtlas.Pack(sizes, pad);
+        Assert.Equal(sizes.Length, places.Length);
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (x, y) = places[i];
+            var (w, h) = sizes[i];
+            Assert.True(x - pad >= 0 && y - pad >= 0 && x + w + pad <= width && y + h + pad <= height, $"glyph {i} leaves the {width}x{height} atlas");
+            for (int j = 0; j < i; j++)
+            {
+                var (ox, oy) = places[j];
+                var (ow, oh) = sizes[j];
+                Assert.False(x - pad < ox + ow + pad && ox - pad < x + w + pad && y - pad < oy + oh + pad && oy - pad < y + h + pad && w > 0 && ow > 0,
+                    $"glyphs {j} and {i} share pixels");
+            }
+        }
     }
 }
