@@ -103,25 +103,24 @@ public sealed class FontSet : IDisposable
 
     private readonly List<FontFace> _faces = new();
 
-    public FontSet(Func<string, string?>? match = null)
+    public FontSet(Func<string, FontMatch?>? match = null)
     {
         match ??= FontLocator.Match;
-        var byPath = new Dictionary<string, FontFace>();
+        var known = new Dictionary<FontMatch, FontFace>();
         FontFace? Face(string pattern)
         {
-            var path = match(pattern);
-            if (path == null) return null;
-            if (byPath.TryGetValue(path, out var known)) return known;
-            var file = FontFile.TryLoad(path, out var error);
+            if (match(pattern) is not { } font) return null;
+            if (known.TryGetValue(font, out var same)) return same;
+            var file = FontFile.TryLoad(font.Path, out var error, font.Index);
             if (file == null)
             {
-                Log.Warning($"Font {path} for '{pattern}' is unusable ({error}).");
+                Log.Warning($"Font {font.Path} (face {font.Index}) for '{pattern}' is unusable ({error}).");
                 return null;
             }
             var face = new FontFace(file);
-            byPath[path] = face;
+            known[font] = face;
             _faces.Add(face);
-            Log.Info($"Font for '{pattern}': {path}");
+            Log.Info($"Font for '{pattern}': {font.Path} (face {font.Index})");
             return face;
         }
 

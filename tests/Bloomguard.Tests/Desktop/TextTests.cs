@@ -10,8 +10,7 @@ public sealed class SystemFontsFactAttribute : FactAttribute
     {
         foreach (var (pattern, sample) in new[] { (FontLocator.Bold, 'A'), (FontLocator.ChineseBold, '间') })
         {
-            var path = FontLocator.Match(pattern);
-            if (path == null || FontFile.TryLoad(path, out _) is not { } file || !file.Coverage.Covers(sample))
+            if (FontLocator.Match(pattern) is not { } font || FontFile.TryLoad(font.Path, out _, font.Index) is not { } file || !file.Coverage.Covers(sample))
             {
                 Skip = $"No font for '{pattern}' covering '{sample}' (install fonts-dejavu-core and fonts-noto-cjk).";
                 return;
@@ -137,7 +136,8 @@ public sealed class TextTests
     /// <summary>Checks that every glyph of a baked atlas sits whole inside it, apart from the others, with its own pixels.</summary>
     private static void AssertEveryGlyphIsInTheAtlas(string pattern, int[] codepoints)
     {
-        var file = FontFile.TryLoad(FontLocator.Match(pattern)!, out var error);
+        var font = FontLocator.Match(pattern)!.Value;
+        var file = FontFile.TryLoad(font.Path, out var error, font.Index);
         Assert.True(file != null, error);
         using var atlas = GlyphAtlas.Bake(file!.Data, FontSet.BaseSize, codepoints);
         Assert.NotNull(atlas);
@@ -207,5 +207,65 @@ public sealed class TextTests
                     $"glyphs {j} and {i} share pixels");
             }
         }
+    }
+
+    private static void U16(List<byte> l, int v) { l.Add((byte)(v >> 8)); l.Add((byte)v); }
+    private static void U32(List<byte> l, uint v) { U16(l, (int)(v >> 16)); U16(l, (int)(v & 0xFFFF)); }
+
+    /// <summary>A cmap table with one format 4 subtable (3,1) mapping each range to glyphs from 1 on.</summary>
+    private static byte[] Cmap((int start, int end)[] ranges)
+    {
+        var segs = ranges.Append((0xFFFF, 0xFFFF)).ToArray();
+        var c = new List<byte>();
+        U16(c, 0); U16(c, 1); U16(c, 3); U16(c, 1); U32(c, 12);
+        U16(c, 4); U16(c, 16 + 8 * segs.Length); U16(c, 0); U16(c, 2 * segs.Length); U16(c, 0); U16(c, 0); U16(c, 0);
+        foreach (var (_, e) in segs) U16(c, e);
+        U16(c, 0);
+        foreach (var (st, _) in segs) U16(c, st);
+        int glyph = 1;
+        foreach (var (st, e) in segs)
+        {
+            U16(c, st == 0xFFFF ? 1 : (glyph - st) & 0xFFFF);
+            glyph += e - st + 1;
+        }
+        foreach (var _ in segs) U16(c, 0);
+        return c.ToArray();
+    }
+
+    /// <summary>A font collection whose faces each have their own character map.</summary>
+    private static byte[] Collection(params (int start, int end)[][] faces)
+    {
+        int header = 12 + 4 * faces.Length, dir = 12 + 16;
+        var cmaps = faces.Select(Cmap).ToArray();
+        var file = new List<byte>();
+        file.AddRange("ttcf"u8.ToArray()); U32(file, 0x00010000); U32(file, (uint)faces.Length);
+        for (int i = 0; i < faces.Length; i++) U32(file, (uint)(header + dir * i));
+        int table = header + dir * faces.Length;
+        for (int i = 0; i < faces.Length; i++)
+        {
+            U32(file, 0x00010000); U16(file, 1); U16(file, 16); U16(file, 0); U16(file, 0);
+            file.AddRange("cmap"u8.ToArray()); U32(file, 0); U32(file, (uint)table); U32(file, (uint)cmaps[i].Length);
+            table += cmaps[i].Length;
+        }
+        foreach (var c in cmaps) file.AddRange(c);
+        return file.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0, 'A', 'X')]
+    [InlineData(1, 'X', 'A')]
+    [InlineData(2, '间', 'A')]
+    public void The_face_fontconfig_names_is_the_face_read_from_a_collection(int face, char has, char lacks)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"bloomguard-faces-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(path, Collection(new[] { (0x41, 0x43) }, new[] { (0x58, 0x5A) }, new[] { (0x95F0, 0x95FF) }));
+        try
+        {
+            var file = FontFile.TryLoad(path, out var error, face);
+            Assert.True(file != null, error);
+            Assert.True(file!.Coverage.Covers(has));
+            Assert.False(file.Coverage.Covers(lacks));
+        }
+        finally { File.Delete(path); }
     }
 }
