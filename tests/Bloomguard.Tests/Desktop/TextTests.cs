@@ -268,4 +268,50 @@ public sealed class TextTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void A_codepoint_no_face_has_is_looked_up_once_through_fontconfig_and_joins_both_chains()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"bloomguard-fallback-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        string Font(string name, params (int, int)[] ranges)
+        {
+            var path = Path.Combine(dir, name);
+            File.WriteAllBytes(path, Collection(ranges));
+            return path;
+        }
+        var latin = Font("latin.ttc", (0x20, 0x7E));
+        var chinese = Font("chinese.ttc", (0x4E00, 0x9FFF));
+        var symbols = Font("symbols.ttc", (0x2600, 0x26FF));
+        var asked = new List<string>();
+        FontMatch? Match(string pattern)
+        {
+            asked.Add(pattern);
+            return pattern switch
+            {
+                FontLocator.Regular or FontLocator.Bold => new FontMatch(latin, 0),
+                FontLocator.Chinese or FontLocator.ChineseBold => new FontMatch(chinese, 0),
+                _ when pattern.Contains("charset=2603") => new FontMatch(symbols, 0),
+                _ => new FontMatch(latin, 0), // fontconfig answers its best font even when none has the glyph
+            };
+        }
+        try
+        {
+            using var fonts = new FontSet(Match);
+            fonts.Note("Snow ☃ 间 €", bold: false);
+            fonts.Note("☃ € again", bold: true);
+
+            foreach (var chain in new[] { fonts.Regular, fonts.Bold })
+            {
+                Assert.Equal(symbols, chain[GlyphFallback.Choose('☃', chain)].File!.Path);
+                Assert.Equal(chinese, chain[GlyphFallback.Choose('间', chain)].File!.Path);
+                Assert.Equal(latin, chain[GlyphFallback.Choose('S', chain)].File!.Path);
+            }
+            Assert.True(fonts.Regular.Single(f => f.File!.Path == symbols).Dirty);
+            Assert.Single(asked, p => p.Contains("charset=2603"));
+            Assert.Single(asked, p => p.Contains("charset=20ac"));
+            Assert.DoesNotContain(asked, p => p.Contains("charset=95f4"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
