@@ -124,7 +124,7 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
         if (!CanBuy)
         {
             if (ID < gd.SlotUnlockedCount) return;
-            nu.ShowNotice("需要先解锁 " + (gd.SlotUnlockedCount + 1) + " 地皮!");
+            nu.ShowNotice(string.Format(Language.GetKey("TXT_UNLOCK_SLOT_FIRST"), gd.SlotUnlockedCount + 1));
             return;
         }
         int wait = dm.TimeUnlockSlot;
@@ -143,7 +143,7 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
         {
             if (Price > dm.Gold && wait != -2 && wait != -3)
             {
-                nu.ShowNotice("金币不足!");
+                nu.ShowNotice(Language.GetKey("TXT_NOT_ENOUGH_GOLD"));
                 return;
             }
         }

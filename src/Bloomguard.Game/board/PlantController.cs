@@ -89,7 +89,7 @@ public sealed partial class PlantController : BehaviourCore
             Constants.SetAnim(SkePlant, "idleL", true);
             SkePlant.TimeScale = (float)(1 / PlantData.Firerate);
         }
-        if (TxtLevel != null) TxtLevel.Text = string.Format("等级 {0}", level + 1);
+        if (TxtLevel != null) TxtLevel.Text = string.Format(Language.GetKey("TXT_PLANT_LEVEL"), level + 1);
 
         SkePlant?.GameObject.SetActive(type == PlantShowUpType.Straight);
         SkePot?.GameObject.SetActive(type != PlantShowUpType.Straight);

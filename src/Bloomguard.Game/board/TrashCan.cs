@@ -92,7 +92,7 @@ public sealed class TrashCan : SingletonCore<TrashCan>
     {
         if (uic.HavePanelOpen || tc.ShowingTrashTut) return;
         Play("click");
-        nu.ShowNotice("Drag plant here to throw it away!");
+        nu.ShowNotice(Language.GetKey("TXT_TRASH_HINT"));
     }
 
     private void Play(string anim)

@@ -105,7 +105,7 @@ public static class GameplayScene
             slot.ImgIcon = icon;
 
             var openNow = WorldLabel(go.Transform, "TxtOpenNow", new Vector3(0, 0, 0), 34, new Vector2(180, 60));
-            openNow.Text = "OPEN!";
+            openNow.Text = Language.GetKey("TXT_OPEN_NOW");
             slot.GOTextOpenNow = openNow.GameObject;
             openNow.GameObject.SetActive(false);
             var wait = WorldLabel(go.Transform, "TxtTimeLeft", new Vector3(0, 0, 0), 32, new Vector2(180, 60));

@@ -26,9 +26,9 @@ public class SlotTests
     {
         using var h = Started();
         Gpc.GridPlants[7].OnBuy();
-        Assert.Equal("需要先解锁 6 地皮!", NoticeUI.Instance.LastNotice);
+        Assert.Equal("Unlock slot 6 first!", NoticeUI.Instance.LastNotice);
         Gpc.GridPlants[2].OnBuy(); // already open: nothing
-        Assert.Equal("需要先解锁 6 地皮!", NoticeUI.Instance.LastNotice);
+        Assert.Equal("Unlock slot 6 first!", NoticeUI.Instance.LastNotice);
     }
 
     [Fact]

@@ -160,7 +160,7 @@ public class HudTests
         g.H.Step(5);
         g.H.TapNamed("BtnQuickBuy");
         Assert.Equal(400, DataManager.Instance.Gold);
-        Assert.Equal("空间不足!", NoticeUI.Instance.LastNotice);
+        Assert.Equal("No free slot!", NoticeUI.Instance.LastNotice);
     }
 
     [Fact]
@@ -189,9 +189,9 @@ public class HudTests
         { Boost.SlowDown, 7, 0, 0, false, null },
         { Boost.DoubleRich, 5, 0, 0, false, "Unlocks at stage 10" },
         { Boost.DoubleRich, 5, 0, 30, false, null },
-        { Boost.FastGen, 19, 0, 0, false, "场景2解锁" },
+        { Boost.FastGen, 19, 0, 0, false, "Unlocks on map 2" },
         { Boost.FastGen, 3, 0, 0, true, null },
-        { Boost.AutoMerge, 49, 0, 0, false, "场景3解锁" },
+        { Boost.AutoMerge, 49, 0, 0, false, "Unlocks on map 3" },
         { Boost.AutoMerge, 50, 0, 0, false, null },
     };
 
@@ -233,7 +233,7 @@ public class HudTests
         Assert.Equal("Unlocks at stage 15", Ui.TxtBtnMissionUnlock!.Text);
         Assert.False(Ui.GOTextBtnMission!.ActiveSelf);
         g.H.TapNamed("BtnMission");
-        Assert.Equal("关卡解锁于场景 15", NoticeUI.Instance.LastNotice);
+        Assert.Equal("Missions unlock at stage 15", NoticeUI.Instance.LastNotice);
         Assert.False(Ui.MissionPanel!.IsOpen);
 
         DataManager.Instance.GD.CurrentStage = 14;
