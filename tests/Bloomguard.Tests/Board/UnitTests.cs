@@ -251,8 +251,32 @@ public class EnemyTests
         Assert.Equal("warning", UIController.Instance.TreeWarning.SkeMamCay!.CurrentAnimationName);
     }
 
+    /// <summary>A 100-damage plant's hit, with its skill always or never firing: (level, chance, HP taken, critical).</summary>
+    [Theory]
+    [InlineData(1, 100, 200, true)]  // double damage
+    [InlineData(1, 0, 100, false)]
+    [InlineData(2, 100, 100, false)] // freeze: stuns, no extra damage
+    [InlineData(0, 100, 100, false)] // slow
+    public void A_critical_hit_takes_double_damage_and_shows_a_critical_number(int level, int chance, double taken, bool crit)
+    {
+        using var h = Started();
+        Quiet();
+        var plant = Plant(0, level); // slot 0 reaches waypoints 1-12
+        plant.PlantData = new PlantData { Level = level, Firerate = 0.5, Damage = 100 };
+        plant.SkillChance = chance;
+        var e = EnemyAt(5);
+        e.HP = 1e6;
+
+        Assert.True(h.RunUntil(() => e.HP < 1e6, 3));
+        Assert.Equal(taken, 1e6 - e.HP);
+        Assert.Equal(crit, e.GOCritEffect!.GameObject.ActiveSelf);
+        var number = Runtime.Current.FindObjectsOfType<TextGold>().Single(t => t.GameObject.ActiveInHierarchy);
+        Assert.Equal("-" + ToolHelper.FormatDouble(taken), number.Txt!.Text);
+        Assert.Equal(crit, number.Txt.Bold);
+    }
+
     [Fact]
-    public void A_critical_hit_doubles_damage_and_stun_stops_the_walk_for_a_second()
+    public void A_stun_stops_the_walk_for_a_second()
     {
         using var h = Started();
         Quiet();
