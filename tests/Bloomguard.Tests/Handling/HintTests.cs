@@ -154,10 +154,7 @@ public class HintTests
         Assert.Same(held, Gpc.GridPlants[0].CurrentPlant);
         Assert.Equal(2, Gpc.GridPlants[2].CurrentPlant!.Level);
 
-        var bin = TrashAt(h);
-        h.Press(SlotAt(1));
-        for (int i = 1; i <= 30; i++) h.MoveTo(Vector2.Lerp(SlotAt(1), bin, i / 30f));
-        h.Release(bin);
+        DragToTrash(h, 1);
         Assert.Null(Gpc.GridPlants[1].CurrentPlant);
         Assert.All(new[] { 0, 2, 3, 4 }, i => Assert.True(Gpc.GridPlants[i].CurrentPlant!.CanTouch));
     }

@@ -67,10 +67,7 @@ public class TrashTests
         using var h = QuietGame();
         Arrange(new[] { 9, 4, 4, -1, -1 });
         var trash = TrashCan.Instance;
-        var bin = TrashAt(h);
-        h.Press(SlotAt(0));
-        for (int i = 1; i <= 30; i++) h.MoveTo(Vector2.Lerp(SlotAt(0), bin, i / 30f));
-        h.Release(bin);
+        DragToTrash(h, 0);
         Assert.Null(Gpc.GridPlants[0].CurrentPlant);
         Assert.True(h.RunUntil(() => !trash.Shown, 1));
 
