@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bloomguard.Engine;
 using Bloomguard.Game;
+using Bloomguard.Tests.Handling;
 using Ventrel.Tools;
 using static Bloomguard.Tests.Board.BoardFixture;
 using static Bloomguard.Tests.Handling.HandlingFixture;
@@ -100,7 +101,7 @@ public class PlantTests
         }
         else
         {
-            Put(0, 4, Bloomguard.Tests.Handling.Kind.Pot);
+            Put(0, 4, Kind.Pot);
             h.StepSeconds(0.6f);
             h.Tap(SlotAt(0));
             Assert.True(h.RunUntil(() => Gpc.GridPlants[0].CurrentPlant!.GOEffectGrow!.ActiveSelf, 2));
