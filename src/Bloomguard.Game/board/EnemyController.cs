@@ -83,6 +83,9 @@ public sealed class EnemyController : BehaviourCore
             SkeEnemy.TimeScale = SpeedRate;
             SkeEnemy.Tint = Color.White;
         }
+        // An enemy that died stunned or struck hard never got its return to normal.
+        GOStunEffect?.SetActive(false);
+        GOCritEffect?.GameObject.SetActive(false);
         SetMaterial(dm.GD.SlowDowning && !uic.HavePanelOpen ? gpr.MtSnow : "");
 
         if (_pathPoints.Length != Path.Count) _pathPoints = new Vector3[Path.Count];

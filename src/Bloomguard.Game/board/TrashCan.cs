@@ -146,6 +146,8 @@ public sealed class TrashCan : SingletonCore<TrashCan>
     {
         if (isEnable || GOTrash == null) return;
         GOTrash.SetActive(false);
+        // A hidden can is never under the pointer, whatever exit did or did not arrive.
+        gpc.TrashColling = false;
         GOTrash.Transform.LocalPosition = _outPosition;
     }
 }

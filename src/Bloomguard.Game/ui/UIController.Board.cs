@@ -81,10 +81,10 @@ public sealed partial class UIController
 
     // ---------------- generator, snow, clouds, chapter ----------------
 
+    /// <summary>The next automatic plant's cycle. The boost's own ring shows its time left and is the boost's to fill.</summary>
     public void SetProcessFastGen(float percent)
     {
         if (PrgFastGen != null) PrgFastGen.FillAmount = percent;
-        if (PrgFastGenActive != null) PrgFastGenActive.FillAmount = percent;
     }
 
     public void PlayGenerator(string animation)

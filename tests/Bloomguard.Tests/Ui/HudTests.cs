@@ -284,6 +284,32 @@ public class HudTests
         Assert.False(Ui.GOTextAngryQty.ActiveSelf);
     }
 
+    /// <summary>While fast generation runs its ring drains over the boost time; the cycle ring keeps the 1.5 s cycle.</summary>
+    [Fact]
+    public void The_fast_generation_ring_drains_over_the_boost_time_not_the_cycle()
+    {
+        using var h = Started();
+        Quiet();
+        Gpc.StartFastGen(false);
+        var ring = Ui.PrgFastGenActive!;
+        float last = ring.FillAmount, cycleHigh = 0;
+        bool cycleRestarted = false;
+        float lastCycle = Ui.PrgFastGen!.FillAmount;
+        for (int frame = 0; frame < 6 * 60; frame++)
+        {
+            h.Step();
+            Assert.True(ring.FillAmount <= last, $"the ring rose from {last} to {ring.FillAmount} at frame {frame}");
+            last = ring.FillAmount;
+            float cycle = Ui.PrgFastGen.FillAmount;
+            cycleHigh = Math.Max(cycleHigh, cycle);
+            cycleRestarted |= cycle < lastCycle;
+            lastCycle = cycle;
+        }
+        Assert.Equal((float)Gpc.TimeFastGen / 40, ring.FillAmount, 0.03f);
+        Assert.InRange(ring.FillAmount, 0.8f, 0.9f);
+        Assert.True(cycleHigh > 0.9f && cycleRestarted);
+    }
+
     [Theory]
     [InlineData(0, "")]
     [InlineData(9, "0:09")]
