@@ -122,7 +122,7 @@ public class PlantTests
         pot.GameObject.GetComponentsInChildren(spawnedOnIt);
         Assert.Equal(new[] { pot.GameObject }, spawnedOnIt.Select(p => p.GameObject));
         Assert.False(pot.GOEffectGrow!.ActiveSelf);
-        Assert.Equal("等级 1", pot.TxtLevel!.Text);
+        Assert.Equal("Level 1", pot.TxtLevel!.Text);
     }
 
     [Fact]
