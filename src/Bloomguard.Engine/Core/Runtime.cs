@@ -41,7 +41,7 @@ public sealed class Runtime : IDisposable
         Clock = options.Clock;
         Random = options.Random;
         Device = options.Device ?? (DataDir != null ? new LocalDeviceInfo(DataDir) : new FixedDeviceInfo());
-        Prefs = new PreferenceStore(DataDir == null ? null : Path.Combine(DataDir, "prefs.json"));
+        Prefs = new PreferenceStore(DataDir == null ? null : Path.Combine(DataDir, "prefs.json"), Clock);
         Time = new FrameTime();
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
@@ -311,7 +311,8 @@ public sealed class Runtime : IDisposable
         if (HasQuit) return;
         HasQuit = true;
         ForEachAwake(static b => b.CallOnApplicationQuit());
-        Prefs.Save();
+        // The last chance to write: a store that is backing off from failed writes tries once more.
+        Prefs.Save(ignoreBackOff: true);
     }
 
     private void ForEachAwake(Action<Behaviour> call)

@@ -247,6 +247,8 @@ public sealed partial class DataManager : SingletonCore<DataManager>
         var prefs = Runtime.Current.Prefs;
         prefs.SetString(Constants.PP_PLAYER_DATA, text);
         prefs.Save();
+        // Once per run of failed writes: the store keeps retrying and the last good file stays.
+        if (prefs.TakeFailureNotice()) nu.ShowNotice(Language.GetKey("TEXT_SAVE_FAILED"));
     }
 
     /// <summary>The new-day reset: the video count restarts, a login reward is due, new missions.</summary>
