@@ -141,7 +141,7 @@ public sealed class Runtime : IDisposable
             }
             catch (Exception e)
             {
-                Log.Write($"{b.GetType().Name} on '{b.Name}' failed in {phase}: {e}");
+                Log.Write(LogLevel.Error, $"{b.GetType().Name} on '{b.Name}' failed in {phase}: {e}");
             }
         }
     }
@@ -277,7 +277,7 @@ public sealed class Runtime : IDisposable
     private void Guard(Behaviour b, string what, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { Log.Write($"{b.GetType().Name} on '{b.Name}' failed in {what}: {e}"); }
+        catch (Exception e) { Log.Write(LogLevel.Error, $"{b.GetType().Name} on '{b.Name}' failed in {what}: {e}"); }
     }
 
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
