@@ -21,6 +21,9 @@ public sealed class DesktopHost
 
     public DesktopHost(HostOptions options) { _options = options; }
 
+    internal static Func<GameSettings, PlatformServices> Platform(string dataDir, IAudioOutput audio) =>
+        settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio);
+
     public int Run()
     {
         try
@@ -72,7 +75,7 @@ public sealed class DesktopHost
                 {
                     DataDir = dataDir,
                     Random = new SeededRandom(_options.Seed),
-                    Platform = settings => new PlatformServices { Settings = settings, Network = new HttpNetworkProbe(), Audio = audio },
+                    Platform = Platform(dataDir, audio),
                 });
             runtime.OpenUrlRequested += UrlOpener.Open;
             var stats = Loop(runtime, renderer, audio);
