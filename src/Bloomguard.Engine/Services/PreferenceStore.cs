@@ -143,7 +143,8 @@ public sealed class PreferenceStore
         }
     }
 
-    private string? TryKeepOriginal()
+    /// <param name="quiet">Leave the failure to the caller's log line (a retried write says so once).</param>
+    private string? TryKeepOriginal(bool quiet = false)
     {
         var keep = _path + ".broken-" + _clock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         try
@@ -153,7 +154,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preference store {_path} could not be copied to {keep}: {e.Message}");
+            if (!quiet) Log.Error($"Preference store {_path} could not be copied to {keep}: {e.Message}");
             return null;
         }
     }
@@ -186,7 +187,7 @@ public sealed class PreferenceStore
         {
             if (_keepOriginalFirst && File.Exists(_path))
             {
-                var keep = TryKeepOriginal() ?? throw new IOException("the unreadable store could not be copied aside first");
+                var keep = TryKeepOriginal(quiet: true) ?? throw new IOException("the unreadable file could not be copied aside first, so it is not replaced");
                 Log.Info($"Preference store {_path}: kept the unreadable file as {keep}.");
             }
             _keepOriginalFirst = false;

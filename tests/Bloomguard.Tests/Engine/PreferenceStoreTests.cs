@@ -216,11 +216,17 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new PreferenceStore(PrefsPath, _clock);
         Assert.False(store.HasKey("PP_PLAYER_DATA"));
         Assert.Equal(0, LinesWith(rt, "kept it as"));
-        Assert.Equal(1, LinesWith(rt, "could not be copied"));
+        Assert.Equal(1, LinesWith(rt, "could not be copied to"));
 
         store.SetInt("sound", 0);
-        store.Save();
+        for (int i = 0; i < 3; i++)
+        {
+            store.Save();
+            _clock.Advance(PreferenceStore.LongestRetry);
+        }
         Assert.Equal(broken, File.ReadAllText(PrefsPath));
+        Assert.Equal(1, LinesWith(rt, "could not be copied to"));
+        Assert.Equal(1, LinesWith(rt, "could not be written"));
 
         // Once the folder takes files again the copy is made first, then the store is written.
         ReadOnlyFolder.Undo(_dir);
