@@ -28,19 +28,19 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        try
-        {
-            Directory.CreateDirectory(_options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The data folder {_options.DataDir} cannot be created: {e.Message}");
-            return 1;
-        }
         // A measured scenario plays in a folder of its own so it never touches the player's save.
         string dataDir = _options.Scenario != null
             ? Path.Combine(Path.GetTempPath(), "bloomguard-scenario-" + Environment.ProcessId)
             : _options.DataDir;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The data folder {dataDir} cannot be created: {e.Message}");
+            return 1;
+        }
         bool playing = _options.Gallery == null;
 
         // Before the display check, so a second start is told what is going on even without a window.

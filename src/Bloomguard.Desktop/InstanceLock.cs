@@ -43,7 +43,10 @@ internal sealed class InstanceLock : IDisposable
             {
                 // A full disk: the lock is held all the same; the process id is only a note.
             }
-            return new InstanceLock(file, dataDir);
+            var taken = new InstanceLock(file, dataDir);
+            // A request left for a game that has since quit is not for this one.
+            if (File.Exists(taken._raiseRequest)) taken.DeleteRequest();
+            return taken;
         }
         catch (IOException) when (File.Exists(path))
         {
@@ -76,10 +79,20 @@ internal sealed class InstanceLock : IDisposable
         long now = Environment.TickCount64;
         if (now < _nextPoll) return false;
         _nextPoll = now + PollMilliseconds;
-        if (!File.Exists(_raiseRequest)) return false;
-        try { File.Delete(_raiseRequest); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        return true;
+        return File.Exists(_raiseRequest) && DeleteRequest();
+    }
+
+    private bool DeleteRequest()
+    {
+        try
+        {
+            File.Delete(_raiseRequest);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public void Dispose() => _file?.Dispose();
