@@ -216,7 +216,7 @@ public sealed class PreferenceStore
         // Said once per run of failures: a full disk must not also fill up with log lines.
         if (!WriteFailing)
         {
-            Log.Error($"Preference store {_path} could not be written: {e.Message}. The last good file is kept; trying again later.");
+            Log.Error($"Preference store {_path} could not be written ({e.Message}); the file on disk stays as it was, trying again later.");
             _failureNoticePending = true;
             _retryPause = FirstRetry;
         }

@@ -36,4 +36,22 @@ public sealed class SaveFailureTests
         }
         Assert.Equal(good, File.ReadAllText(Path.Combine(h.DataDir, "prefs.json")));
     }
+
+    [Fact]
+    public void A_folder_that_refuses_writes_from_the_start_is_told_when_the_game_starts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bloomguard-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        ReadOnlyFolder.Make(dir);
+        try
+        {
+            using var h = new GameHarness(dataDir: dir).StartGame();
+            Assert.Equal(Language.GetKey("TEXT_SAVE_FAILED"), NoticeUI.Instance.LastNotice);
+        }
+        finally
+        {
+            ReadOnlyFolder.Undo(dir);
+            Directory.Delete(dir, true);
+        }
+    }
 }
