@@ -4,6 +4,7 @@ using Bloomguard.Game;
 namespace Bloomguard.Tests.Desktop;
 
 /// <summary>The desktop program as real processes: one data folder, two starts, signals, the log file.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class HostProcessTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bloomguard-host-" + Guid.NewGuid().ToString("N"));
@@ -103,11 +104,25 @@ public sealed class HostProcessTests : IDisposable
         // The first start holds the lock from before it looks for a display until it quits.
         using var held = Bloomguard.Desktop.InstanceLock.TryTake(_dir, out _);
         Assert.NotNull(held);
-        var helper = Start(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--data-dir", _dir, "--frames", "10");
+        // A stand-in notification tool that writes down what it was asked to show.
+        var tools = Path.Combine(_dir, "tools");
+        Directory.CreateDirectory(tools);
+        var notifySend = Path.Combine(tools, "notify-send");
+        File.WriteAllText(notifySend, "#!/bin/sh\nprintf '%s\\n' \"$@\" > \"$0.args\"\n");
+        File.SetUnixFileMode(notifySend, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var helper = Start(new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+            ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent",
+            ["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH"),
+        }, "--data-dir", _dir, "--frames", "10");
         var (exit, stderr, _) = helper.Wait();
 
         Assert.Equal(Bloomguard.Desktop.DesktopHost.AlreadyRunningExit, exit);
         Assert.DoesNotContain("No display", stderr);
+        Language.EnsureLoaded(Languages.en);
+        Assert.Contains(Language.GetKey("TEXT_ALREADY_RUNNING"), File.ReadAllLines(notifySend + ".args"));
         Assert.True(held!.TakeRaiseRequest());
         Assert.False(File.Exists(Path.Combine(_dir, Bloomguard.Desktop.InstanceLock.RaiseRequestName)));
     }
