@@ -134,16 +134,24 @@ public sealed class HostProcessTests : IDisposable
     public void A_quit_signal_closes_the_game_with_its_quit_save(string signal)
     {
         var game = StartPlaying();
-        Assert.False(File.Exists(PrefsFile) && File.ReadAllText(PrefsFile).Contains("PP_PLAYER_DATA", StringComparison.Ordinal));
-
+        // Every save stamps the record with the time it was written; the quit save comes after the signal.
+        var sent = DateTime.Now;
         Signal(game.Process, signal);
         var (exit, stderr, _) = game.Wait();
 
         Assert.True(exit == 0, $"exit code {exit}:\n{stderr}");
-        // The first tutorial was running: only the quit save marks it done.
+        var record = StoredRecord();
+        Assert.NotNull(record);
+        Assert.True(record.TimeOffline >= sent, $"the record was last saved at {record.TimeOffline:O}, before the signal at {sent:O}");
+    }
+
+    private GameData? StoredRecord()
+    {
+        if (!File.Exists(PrefsFile)) return null;
         var prefs = new Bloomguard.Engine.PreferenceStore(PrefsFile);
+        if (!prefs.HasKey(Constants.PP_PLAYER_DATA)) return null;
         Assert.True(GameDataJson.TryDeserialize(prefs.GetString(Constants.PP_PLAYER_DATA), out var record, out var error), error);
-        Assert.True(record.DoneHardTut);
+        return record;
     }
 
     [DisplayFact]
