@@ -33,6 +33,14 @@ public static class GameplayScene
         enemyLayer.OverrideSorting = true;
         enemyLayer.SortingOrder = 5;
         gpc.EnemyPool = enemies.Transform;
+        // Damage numbers: over the slots and enemies, still under the HUD.
+        var numbers = new GameObject("DamageNumbers");
+        numbers.Transform.SetParent(board.Transform, false);
+        var numbersLayer = numbers.AddComponent<Canvas>();
+        numbersLayer.RenderMode = CanvasRenderMode.World;
+        numbersLayer.OverrideSorting = true;
+        numbersLayer.SortingOrder = 6;
+        numbers.AddComponent<DamageNumbers>();
 
         var tree = new GameObject("Tree");
         tree.Transform.SetParent(board.Transform, false);
@@ -101,7 +109,7 @@ public static class GameplayScene
             cover.Size = new Vector2(BoardLayout.SlotSize, BoardLayout.SlotSize);
             slot.GOLock = lockCover;
             // The currency icon at the left, the price in the rest of the width beside it.
-            slot.TxtPrice = WorldLabel(lockCover.Transform, "TxtPrice", new Vector3(0.26f, -0.5f, 0), 32, new Vector2(128, 44));
+            slot.TxtPrice = WorldLabel(lockCover.Transform, "TxtPrice", new Vector3(0.26f, -0.5f, 0), 28, new Vector2(128, 44));
             var icon = WorldImage(lockCover.Transform, "ImgIcon", "coin", new Vector3(-0.64f, -0.5f, 0), new Vector2(40, 40));
             slot.ImgIcon = icon;
 

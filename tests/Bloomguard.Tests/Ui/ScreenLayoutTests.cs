@@ -200,7 +200,7 @@ public sealed class ScreenLayoutTests
     }
 
     /// <summary>Overlap by more than a couple of reference pixels both ways (touching is fine).</summary>
-    private static bool Overlap(Rect a, Rect b)
+    internal static bool Overlap(Rect a, Rect b)
     {
         const float slack = 0.02f;
         return MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > slack && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > slack;
