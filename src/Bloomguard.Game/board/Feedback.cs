@@ -101,7 +101,7 @@ public sealed class TreeWarning : BehaviourCore
 
 /// <summary>
 /// Damage numbers, on the board's own layer: over the enemies, under the HUD. Hits that land together
-/// stay readable: a new number takes the first free spot around where the enemy was struck, and when
+/// stay readable: a new number takes the first free spot above where the enemy was struck, and when
 /// those are all taken the oldest numbers in the way make room.
 /// </summary>
 public sealed class DamageNumbers : SingletonCore<DamageNumbers>
@@ -112,11 +112,8 @@ public sealed class DamageNumbers : SingletonCore<DamageNumbers>
     // The space a number's letters take, in world units: bold digits at the floating number's size.
     private const float CharWidth = 0.3f, Height = 0.5f;
 
-    // Around the struck point: on it, above it, then to either side a little higher, then higher still.
-    private static readonly Vector2[] Spots =
-    {
-        new(0, 0), new(0, 0.5f), new(-0.9f, 0.25f), new(0.9f, 0.25f), new(0, 1f), new(-0.9f, 0.75f), new(0.9f, 0.75f),
-    };
+    // On the struck point and stacked above it, over the path: a spot to the side would cover the slots beside it.
+    private static readonly Vector2[] Spots = { new(0, 0), new(0, Height), new(0, 2 * Height), new(0, 3 * Height) };
 
     private readonly List<(TextGold number, int use)> _live = new();
 
