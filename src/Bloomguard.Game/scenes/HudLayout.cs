@@ -139,8 +139,9 @@ public static class HudLayout
     {
         var button = PanelBuilder.Button(root, name, "button_blue", Ui.Top, pos, new Vector2(SideButtonSize, SideButtonSize));
         Ui.Image(button.Transform, "Icon", icon, Ui.Center, new Vector2(0, 4), new Vector2(82, 82)).Variant = variant;
-        // No wider than the button: the neighbours and the path's entrance are right beside it.
-        caption = PanelBuilder.Keyed(button.Transform, "Caption", captionKey, Ui.Center, new Vector2(0, -60), new Vector2(SideButtonSize, 40), 28);
+        // No wider than the button, as the neighbours and the path's entrance are right beside it; tall
+        // enough for two lines so a long caption wraps instead of shrinking.
+        caption = PanelBuilder.Keyed(button.Transform, "Caption", captionKey, Ui.Center, new Vector2(0, -66), new Vector2(SideButtonSize, 64), 28);
         return button;
     }
 

@@ -105,7 +105,19 @@ public sealed class ScreenLayoutTests
             Add("reward text", reward.Text, new Rect(MathF.Min(first.X, last.X), MathF.Min(first.Y, last.Y),
                 MathF.Max(first.XMax, last.XMax) - MathF.Min(first.X, last.X), MathF.Max(first.YMax, last.YMax) - MathF.Min(first.Y, last.Y)));
 
-            foreach (var label in ScreenLabels()) Texts.Add(TextInk.Of(label));
+            foreach (var label in ScreenLabels())
+            {
+                Texts.Add(TextInk.Of(label));
+                Text("screen texts", label, Control(label.Transform).GameObject.Name);
+            }
+        }
+
+        /// <summary>The control a piece belongs to: its ancestor just below the screen canvas or a slot.</summary>
+        private static Transform Control(Transform t)
+        {
+            while (t.Parent is { } p && p.Parent != null && p.GameObject.GetComponent<Canvas>() == null && p.GameObject.GetComponent<GridPlantController>() == null)
+                t = p;
+            return t.Parent?.GameObject.GetComponent<GridPlantController>() != null ? t.Parent : t;
         }
 
         private static Label? Caption(GameObject button) => button.Transform.Find("Caption")?.GameObject.GetComponent<Label>();
@@ -164,6 +176,7 @@ public sealed class ScreenLayoutTests
             ("trash can", "health bars"),
             ("reward text", "wave pill"),
             ("boost buttons", "boost buttons"),
+            ("screen texts", "screen texts"),
         };
         var data = new TheoryData<string, string, Languages>();
         foreach (var lang in new[] { Languages.en, Languages.vn })
@@ -191,13 +204,17 @@ public sealed class ScreenLayoutTests
     [Theory]
     [InlineData(Languages.en)]
     [InlineData(Languages.vn)]
-    public void Every_text_on_the_main_screen_fits_its_box(Languages language)
+    public void Every_text_on_the_main_screen_fits_its_box_at_a_readable_size(Languages language)
     {
         using var screen = new MainScreen(language);
         Assert.NotEmpty(screen.Texts);
-        var faults = screen.Texts.Where(t => !t.Fits).Select(t => $"\"{t.Text}\" needs {t.Rect}").ToList();
+        var faults = screen.Texts.Where(t => !t.Fits).Select(t => $"\"{t.Text}\" needs {t.Rect}")
+            .Concat(screen.Texts.Where(t => t.Size < MinReadable).Select(t => $"\"{t.Text}\" shrinks to {t.Size:0.#} px")).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    /// <summary>Reference pixels: 9 window pixels in the default 540 × 960 window, the smallest text that still reads.</summary>
+    private const float MinReadable = 18;
 
     /// <summary>Overlap by more than a couple of reference pixels both ways (touching is fine).</summary>
     internal static bool Overlap(Rect a, Rect b)

@@ -12,7 +12,8 @@ internal static class TextInk
 {
     private static readonly TextMetrics Metrics = new();
 
-    public readonly record struct Ink(Rect Rect, bool Fits, string Text);
+    /// <param name="Size">The font size the text ends up at after shrinking, in reference pixels.</param>
+    public readonly record struct Ink(Rect Rect, bool Fits, string Text, float Size);
 
     public static Ink Of(Label label)
     {
@@ -47,7 +48,7 @@ internal static class TextInk
         float leading = (TextRenderer.LineHeight - 1) * size * k;
         float inkHeight = height - leading;
         var centre = box.Center;
-        return new Ink(new Rect(x, centre.Y - inkHeight / 2, widest, inkHeight), fits, label.Text);
+        return new Ink(new Rect(x, centre.Y - inkHeight / 2, widest, inkHeight), fits, label.Text, size * k * 100);
     }
 
     /// <summary>Line widths of a greedy wrap at spaces and around Chinese characters, advances scaled by k.</summary>
