@@ -15,15 +15,14 @@ public sealed unsafe class TextMetrics
     private readonly FontFile[] _regular, _bold;
     private readonly Dictionary<(FontFile, int), float> _advances = new();
 
-    public TextMetrics(Func<string, string?>? match = null)
+    public TextMetrics(Func<string, FontMatch?>? match = null)
     {
         match ??= FontLocator.Match;
-        var files = new Dictionary<string, FontFile?>();
+        var files = new Dictionary<FontMatch, FontFile?>();
         FontFile? Load(string pattern)
         {
-            var path = match(pattern);
-            if (path == null) return null;
-            if (!files.TryGetValue(path, out var file)) files[path] = file = FontFile.TryLoad(path, out _);
+            if (match(pattern) is not { } found) return null;
+            if (!files.TryGetValue(found, out var file)) files[found] = file = FontFile.TryLoad(found.Path, out _, found.Index);
             return file;
         }
         // The same chains as the renderer's font set.
