@@ -14,6 +14,8 @@ namespace Bloomguard.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
+    /// <summary>Exit code of a start that found the game already running on its data folder.</summary>
+    public const int AlreadyRunningExit = 3;
     private const float MaxFrameTime = 0.1f;
     private const float AutomationFrameTime = 1f / 60f;
 
@@ -21,29 +23,74 @@ public sealed class DesktopHost
 
     public DesktopHost(HostOptions options) { _options = options; }
 
+    internal static Func<GameSettings, PlatformServices> Platform(string dataDir, IAudioOutput audio) =>
+        settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio);
+
     public int Run()
     {
+        // A measured scenario plays in a folder of its own so it never touches the player's save.
+        string dataDir = _options.Scenario != null
+            ? Path.Combine(Path.GetTempPath(), "bloomguard-scenario-" + Environment.ProcessId)
+            : _options.DataDir;
         try
         {
-            Directory.CreateDirectory(_options.DataDir);
+            Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder {_options.DataDir} cannot be created: {e.Message}");
+            Log.Error($"The data folder {dataDir} cannot be created: {e.Message}");
             return 1;
         }
+        bool playing = _options.Gallery == null;
+
+        // Before the display check, so a second start is told what is going on even without a window.
+        string? lockProblem = null;
+        InstanceLock? instance = null;
+        if (playing)
+        {
+            instance = InstanceLock.TryTake(dataDir, out lockProblem);
+            if (instance == null) return AlreadyRunning(dataDir);
+        }
+        using var held = instance;
+        using var signals = new QuitSignals();
+        using var log = playing ? new DebugLog(Path.Combine(dataDir, "bloomguard.log")) : null;
+        Log.UseForProcess(log);
+        try
+        {
+            if (lockProblem != null) Log.Error(lockProblem);
+            return RunWindow(dataDir, instance, signals, log);
+        }
+        finally
+        {
+            Log.UseForProcess(null);
+        }
+    }
+
+    private static int AlreadyRunning(string dataDir)
+    {
+        Language.EnsureLoaded(Languages.en);
+        string text = Language.GetKey("TEXT_ALREADY_RUNNING");
+        bool asked = InstanceLock.RequestRaise(dataDir);
+        Log.Info($"{text} ({dataDir}){(asked ? "" : " The running game could not be asked to come forward.")}");
+        DesktopNotice.Show("Bloomguard", text);
+        return AlreadyRunningExit;
+    }
+
+    private int RunWindow(string dataDir, InstanceLock? instance, QuitSignals signals, DebugLog? log)
+    {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.Error.WriteLine("No display: DISPLAY is not set. Bloomguard needs a desktop session (or xvfb-run).");
+            Log.Error("No display: DISPLAY is not set. Bloomguard needs a desktop session (or xvfb-run).");
             return 2;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Bloomguard");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be opened (no usable display or OpenGL).");
+            Log.Error("The window could not be opened (no usable display or OpenGL).");
             return 2;
         }
         Raylib.SetWindowMinSize(180, 320);
@@ -54,6 +101,7 @@ public sealed class DesktopHost
         var audio = new RaylibAudio();
         var renderer = new Renderer();
         Runtime? runtime = null;
+        _instance = instance;
         try
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -62,18 +110,16 @@ public sealed class DesktopHost
             Log.Info($"Baked {renderer.Atlas.BakedCount} pictures in {warm.ElapsedMilliseconds} ms.");
 
             SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
-            // A measured scenario plays in a folder of its own so it never touches the player's save.
-            string dataDir = _options.Scenario != null
-                ? Path.Combine(Path.GetTempPath(), "bloomguard-scenario-" + Environment.ProcessId)
-                : _options.DataDir;
             runtime = _options.Gallery != null
                 ? Gallery.Boot(_options.Gallery, audio)
                 : GameApp.Boot(new GameHostOptions
                 {
                     DataDir = dataDir,
                     Random = new SeededRandom(_options.Seed),
-                    Platform = settings => new PlatformServices { Settings = settings, Network = new HttpNetworkProbe(), Audio = audio },
+                    Log = log,
+                    Platform = Platform(dataDir, audio),
                 });
+            signals.Attach(runtime);
             runtime.OpenUrlRequested += UrlOpener.Open;
             var stats = Loop(runtime, renderer, audio);
             if (_options.Stats) Console.WriteLine(stats.Summary());
@@ -88,6 +134,17 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private InstanceLock? _instance;
+
+    /// <summary>A later start asked for this game: show the window even if it was minimised.</summary>
+    private void BringForwardIfAsked()
+    {
+        if (_instance?.TakeRaiseRequest() != true) return;
+        Log.Info("Another start found the game running; bringing the window forward.");
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     private FrameStats Loop(Runtime runtime, Renderer renderer, RaylibAudio audio)
@@ -129,6 +186,7 @@ public sealed class DesktopHost
                 runtime.Step(dt);
             }
             audio.Update();
+            BringForwardIfAsked();
 
             bool prepared = false;
             try

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bloomguard.Desktop.Art;
 using Bloomguard.Engine;
+using Bloomguard.Game;
 using static Bloomguard.Desktop.Gallery;
 
 namespace Bloomguard.Desktop;
@@ -87,7 +88,9 @@ public static class GalleryBattle
         var fill = ImageAt("bar_fill", new Vector2(3.6f, 8.85f), new Vector2(288, 28));
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0.6f;
-        Caption("等级 12", new Vector2(3.6f, 8.35f), new Vector2(260, 50), 34);
+        // The game's own level caption, in the language it starts in.
+        Language.EnsureLoaded(Languages.en);
+        Caption(string.Format(Language.GetKey("TXT_PLANT_LEVEL"), 12), new Vector2(3.6f, 8.35f), new Vector2(260, 50), 34);
         for (int i = 0; i < 5; i++)
         {
             var dot = ImageAt("stage_dot", new Vector2(-1.0f + i * 0.5f, 7.7f), new Vector2(34, 34));

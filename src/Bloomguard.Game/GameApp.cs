@@ -28,12 +28,7 @@ public static class GameApp
             Log = options.Log,
         });
         var settings = GameSettings.Load(options.DataDir);
-        PlatformServices.Current = options.Platform?.Invoke(settings) ?? new PlatformServices
-        {
-            Settings = settings,
-            Network = new HttpNetworkProbe(),
-            RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfigSource, options.Clock, options.DataDir),
-        };
+        PlatformServices.Current = options.Platform?.Invoke(settings) ?? PlatformServices.ForDesktop(settings, options.DataDir, options.Clock);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.LoadScene(SplashScene.Name);

@@ -35,9 +35,10 @@ public sealed class RangeCoverage : IGlyphCoverage
 }
 
 /// <summary>
-/// A TrueType/OpenType file read far enough to know its coverage (the cmap table). Collections
-/// (.ttc) are reduced to their first face: the face's table directory is copied to the front of the
-/// data, which is what a single-font reader expects; table offsets in a collection are absolute, so
+/// A TrueType/OpenType file read far enough to know its coverage (the cmap table). A collection
+/// (.ttc) is reduced to the one face asked for (its faces share glyph sets but differ in regional
+/// forms): the face's table directory is copied to the front of the data, which is what a
+/// single-font reader expects; table offsets in a collection are absolute, so
 /// the tables themselves stay where they are.
 /// </summary>
 public sealed class FontFile
@@ -54,14 +55,14 @@ public sealed class FontFile
     public byte[] Data { get; }
     public RangeCoverage Coverage { get; }
 
-    /// <summary>Reads a font file; null (with the reason) when it is missing or not a font we can read.</summary>
-    public static FontFile? TryLoad(string path, out string? error)
+    /// <summary>Reads face <paramref name="index"/> of a font file (0 for a single font); null (with the reason) when it is missing or not a font we can read.</summary>
+    public static FontFile? TryLoad(string path, out string? error, int index = 0)
     {
         error = null;
         try
         {
             var data = File.ReadAllBytes(path);
-            var face = SingleFace(data);
+            var face = SingleFace(data, index);
             var coverage = ReadCmap(face);
             if (coverage.RangeCount == 0)
             {
@@ -77,13 +78,13 @@ public sealed class FontFile
         }
     }
 
-    internal static byte[] SingleFace(byte[] data)
+    internal static byte[] SingleFace(byte[] data, int index)
     {
         if (data.Length < 12) throw new FormatException("file too short for a font");
         if (Tag(data, 0) != "ttcf") return data;
         uint faces = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
-        if (faces == 0) throw new FormatException("empty font collection");
-        int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12)));
+        if (index < 0 || index >= faces) throw new FormatException($"no face {index} in a collection of {faces}");
+        int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * index)));
         int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
         int dirLength = 12 + 16 * tables;
         var copy = (byte[])data.Clone();

@@ -17,7 +17,6 @@ public sealed unsafe class FontFace : IGlyphCoverage
     private bool _loaded;
     private bool _ownsFont;
     private bool _ownsTexture;
-    private const int Padding = 4;
 
     public FontFace(FontFile? file) { File = file; }
 
@@ -49,32 +48,22 @@ public sealed unsafe class FontFace : IGlyphCoverage
         _loaded = true;
     }
 
-    /// <summary>
-    /// Glyphs rendered and packed by hand: raylib's own atlas guesses its size from the nominal font
-    /// size and drops glyphs that do not fit (Chinese glyphs fill the whole em), so the rows here are
-    /// made taller. The atlas is premultiplied like everything else drawn.
-    /// </summary>
+    /// <summary>The baked glyphs as a font; the atlas is premultiplied like everything else drawn.</summary>
     private static bool TryLoad(byte[] data, int baseSize, int[] codepoints, out Font font)
     {
         font = default;
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, (int)(baseSize * 1.4f), Padding, 0);
-        if (atlas.Data == null || recs == null)
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-            return false;
-        }
-        Raylib.ImageAlphaPremultiply(ref atlas);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        using var baked = GlyphAtlas.Bake(data, baseSize, codepoints);
+        if (baked == null) return false;
+        baked.Premultiply();
+        var texture = Raylib.LoadTextureFromImage(baked.Image);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        var (glyphs, recs) = baked.Release();
+        font = new Font
+        {
+            BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphAtlas.Padding, Texture = texture,
+            Recs = (Rectangle*)recs, Glyphs = (GlyphInfo*)glyphs,
+        };
         return true;
     }
 
@@ -106,64 +95,69 @@ public sealed unsafe class FontFace : IGlyphCoverage
 
 /// <summary>
 /// The fonts text is drawn with: a Latin face (regular and bold) and a Chinese face behind it, found
-/// through fontconfig; the built-in font when nothing is found.
+/// through fontconfig, then any font fontconfig finds for a codepoint none of them has; the
+/// built-in font when nothing is found.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
     public const int BaseSize = 64;
 
     private readonly List<FontFace> _faces = new();
+    private readonly Func<string, FontMatch?> _match;
+    private readonly Dictionary<FontMatch, FontFace> _known = new();
+    private readonly List<FontFace> _regular, _bold;
+    private readonly HashSet<int> _lookedUp = new();
+    private readonly bool _fontconfig;
 
-    public FontSet(Func<string, string?>? match = null)
+    public FontSet(Func<string, FontMatch?>? match = null)
     {
-        match ??= FontLocator.Match;
-        var byPath = new Dictionary<string, FontFace>();
-        FontFace? Face(string pattern)
-        {
-            var path = match(pattern);
-            if (path == null) return null;
-            if (byPath.TryGetValue(path, out var known)) return known;
-            var file = FontFile.TryLoad(path, out var error);
-            if (file == null)
-            {
-                Log.Warning($"Font {path} for '{pattern}' is unusable ({error}).");
-                return null;
-            }
-            var face = new FontFace(file);
-            byPath[path] = face;
-            _faces.Add(face);
-            Log.Info($"Font for '{pattern}': {path}");
-            return face;
-        }
-
+        _match = match ?? FontLocator.Match;
         var regular = Face(FontLocator.Regular);
         var bold = Face(FontLocator.Bold) ?? regular;
         var cjk = Face(FontLocator.Chinese);
         var cjkBold = Face(FontLocator.ChineseBold) ?? cjk;
         if (cjk == null) Log.Warning("No Chinese font found (install fonts-noto-cjk); Chinese text will show as boxes.");
 
-        Regular = Chain(regular, cjk);
-        Bold = Chain(bold, cjkBold, regular, cjk);
-        if (Regular.Count == 0)
+        _regular = Chain(regular, cjk);
+        _bold = Chain(bold, cjkBold, regular, cjk);
+        _fontconfig = _regular.Count > 0;
+        if (!_fontconfig)
         {
             Log.Warning("No system font found through fontconfig; using the built-in font.");
             var builtIn = new FontFace(null);
             _faces.Add(builtIn);
-            Regular = Bold = new[] { builtIn };
+            _regular.Add(builtIn);
         }
-        if (Bold.Count == 0) Bold = Regular;
+        if (_bold.Count == 0) _bold.AddRange(_regular);
 
-        foreach (var face in new[] { Regular[0], Bold[0] })
+        // Baked by the first Flush, before anything is drawn.
+        foreach (var face in new[] { _regular[0], _bold[0] })
             foreach (int cp in GlyphFallback.Preloaded()) face.Want(cp);
-        Flush();
     }
 
-    private static IReadOnlyList<FontFace> Chain(params FontFace?[] faces) => faces.Where(f => f != null).Distinct().ToArray()!;
+    private FontFace? Face(string pattern)
+    {
+        if (_match(pattern) is not { } font) return null;
+        if (_known.TryGetValue(font, out var same)) return same;
+        var file = FontFile.TryLoad(font.Path, out var error, font.Index);
+        if (file == null)
+        {
+            Log.Warning($"Font {font.Path} (face {font.Index}) for '{pattern}' is unusable ({error}).");
+            return null;
+        }
+        var face = new FontFace(file);
+        _known[font] = face;
+        _faces.Add(face);
+        Log.Info($"Font for '{pattern}': {font.Path} (face {font.Index})");
+        return face;
+    }
 
-    public IReadOnlyList<FontFace> Regular { get; }
-    public IReadOnlyList<FontFace> Bold { get; }
+    private static List<FontFace> Chain(params FontFace?[] faces) => faces.Where(f => f != null).Distinct().ToList()!;
 
-    public IReadOnlyList<FontFace> For(bool bold) => bold ? Bold : Regular;
+    public IReadOnlyList<FontFace> Regular => _regular;
+    public IReadOnlyList<FontFace> Bold => _bold;
+
+    public IReadOnlyList<FontFace> For(bool bold) => bold ? _bold : _regular;
 
     /// <summary>Notes the codepoints of a text so the next <see cref="Flush"/> puts them in the atlases.</summary>
     public void Note(string text, bool bold)
@@ -173,8 +167,24 @@ public sealed class FontSet : IDisposable
         {
             // Most text is already loaded Latin: check the first face before the general path.
             if (chain[0].TryGlyph(cp, out _)) continue;
-            chain[GlyphFallback.Choose(cp, chain)].Want(cp);
+            var face = chain[GlyphFallback.Choose(cp, chain)];
+            if (!face.Covers(cp)) face = FallbackFor(cp) ?? face;
+            face.Want(cp);
         }
+    }
+
+    /// <summary>
+    /// A font for a codepoint no face of the chains has, asked of fontconfig once per codepoint; it joins
+    /// the end of both chains. Null when fontconfig's best answer does not have it either.
+    /// </summary>
+    private FontFace? FallbackFor(int cp)
+    {
+        if (!_fontconfig || !_lookedUp.Add(cp)) return null;
+        var face = Face($"sans:charset={cp:x}");
+        if (face == null || !face.Covers(cp)) return null;
+        if (!_regular.Contains(face)) _regular.Add(face);
+        if (!_bold.Contains(face)) _bold.Add(face);
+        return face;
     }
 
     /// <summary>Rebuilds the atlases that have new codepoints. Run between frames, never mid-frame.</summary>

@@ -11,8 +11,8 @@ namespace Bloomguard.Desktop.Text;
 /// </summary>
 public sealed class TextRenderer
 {
-    private const float LineHeight = 1.18f;
-    private const float MinShrink = 0.55f;
+    public const float LineHeight = 1.18f;
+    public const float MinShrink = 0.55f;
 
     private readonly FontSet _fonts;
     private readonly List<(int cp, FontFace face, int glyph, float advance)> _glyphs = new();

@@ -114,6 +114,8 @@ public sealed class GameObject
     private void PropagateActive(bool active)
     {
         if (ActiveInHierarchy == active) return;
+        // Before the flag drops, so the exits still reach its handlers.
+        if (!active) _runtime.Input.Leave(this);
         ActiveInHierarchy = active;
         // Parents wake before children; children disable before their parents finish.
         if (active) NotifyComponents(true);

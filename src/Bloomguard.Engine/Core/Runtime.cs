@@ -41,7 +41,7 @@ public sealed class Runtime : IDisposable
         Clock = options.Clock;
         Random = options.Random;
         Device = options.Device ?? (DataDir != null ? new LocalDeviceInfo(DataDir) : new FixedDeviceInfo());
-        Prefs = new PreferenceStore(DataDir == null ? null : Path.Combine(DataDir, "prefs.json"));
+        Prefs = new PreferenceStore(DataDir == null ? null : Path.Combine(DataDir, "prefs.json"), Clock);
         Time = new FrameTime();
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
@@ -141,7 +141,7 @@ public sealed class Runtime : IDisposable
             }
             catch (Exception e)
             {
-                Log.Write($"{b.GetType().Name} on '{b.Name}' failed in {phase}: {e}");
+                Log.Write(LogLevel.Error, $"{b.GetType().Name} on '{b.Name}' failed in {phase}: {e}");
             }
         }
     }
@@ -277,7 +277,7 @@ public sealed class Runtime : IDisposable
     private void Guard(Behaviour b, string what, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { Log.Write($"{b.GetType().Name} on '{b.Name}' failed in {what}: {e}"); }
+        catch (Exception e) { Log.Write(LogLevel.Error, $"{b.GetType().Name} on '{b.Name}' failed in {what}: {e}"); }
     }
 
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
@@ -311,7 +311,8 @@ public sealed class Runtime : IDisposable
         if (HasQuit) return;
         HasQuit = true;
         ForEachAwake(static b => b.CallOnApplicationQuit());
-        Prefs.Save();
+        // The last chance to write: a store that is backing off from failed writes tries once more.
+        Prefs.Save(ignoreBackOff: true);
     }
 
     private void ForEachAwake(Action<Behaviour> call)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -7,6 +8,7 @@ namespace Bloomguard.Engine;
 /// String, int and float values by key, kept in one JSON file. Writes are atomic (temporary file,
 /// flush to disk, rename) so a crash never leaves a half-written store. Sets are held in memory and
 /// written by <see cref="Save"/>, which the runtime also calls at the end of a frame that changed it.
+/// A write that fails keeps the last good file, is logged once and is tried again after a growing pause.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -20,44 +22,140 @@ public sealed class PreferenceStore
     // NaN and infinities are legal floats to store; without this one such value fails every write.
     private static readonly JsonSerializerOptions Json = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
+    public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
+
     private readonly string? _path;
+    private readonly IClock _clock;
     private Document _doc = new();
 
+    // A file that could not be read whole must be copied aside before anything replaces it.
+    private bool _keepOriginalFirst;
+    private int _failedWrites;
+    private TimeSpan _retryPause;
+    private DateTimeOffset _nextTry;
+    private bool _failureNoticePending;
+
     /// <param name="path">The store's file, or null for a store that lives in memory only.</param>
-    public PreferenceStore(string? path)
+    /// <param name="clock">Paces the retries of a failing write.</param>
+    public PreferenceStore(string? path, IClock? clock = null)
     {
         _path = path;
+        _clock = clock ?? new SystemClock();
         if (path != null) Load(path);
     }
 
     public bool IsDirty { get; private set; }
     public int WriteCount { get; private set; }
 
+    /// <summary>True while writes fail (the file on disk is the last good one).</summary>
+    public bool WriteFailing => _failedWrites > 0;
+
+    /// <summary>True once per run of failing writes, for telling the player.</summary>
+    public bool TakeFailureNotice()
+    {
+        bool pending = _failureNoticePending;
+        _failureNoticePending = false;
+        return pending;
+    }
+
     private void Load(string path)
     {
         if (!File.Exists(path)) return;
         string text;
         try { text = File.ReadAllText(path); }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preference store {path} could not be read: {e.Message}");
+            Log.Error($"Preference store {path} could not be read: {e.Message}; it is left in place and not overwritten.");
+            _keepOriginalFirst = true;
             return;
         }
-        try
-        {
-            _doc = JsonSerializer.Deserialize<Document>(text, Json) ?? new Document();
-            // A section written as null reads as empty.
-            _doc.Strings ??= new();
-            _doc.Ints ??= new();
-            _doc.Floats ??= new();
-        }
+
+        JsonDocument parsed;
+        try { parsed = JsonDocument.Parse(text); }
         catch (JsonException e)
         {
-            // Keep the unreadable file beside the new one so nothing is lost.
-            var keep = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Copy(path, keep, overwrite: true); } catch (IOException) { }
-            Log.Error($"Preference store {path} is not valid JSON ({e.Message}); kept it as {keep} and started empty.");
-            _doc = new Document();
+            KeepOriginal($"is not valid JSON ({e.Message})", "started empty");
+            return;
+        }
+        using (parsed)
+        {
+            var root = parsed.RootElement;
+            if (root.ValueKind == JsonValueKind.Null) return;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                KeepOriginal($"is not a JSON object but {root.ValueKind}", "started empty");
+                return;
+            }
+            int dropped = ReadSection(root, "strings", "text", _doc.Strings)
+                + ReadSection(root, "ints", "whole number", _doc.Ints)
+                + ReadSection(root, "floats", "number", _doc.Floats);
+            if (dropped > 0) KeepOriginal($"had {dropped} unreadable entr{(dropped == 1 ? "y" : "ies")}", "kept the rest");
+        }
+    }
+
+    /// <summary>Reads one section entry by entry; an entry of the wrong type is left out with a log line.</summary>
+    private int ReadSection<T>(JsonElement root, string name, string kind, Dictionary<string, T> into)
+    {
+        if (!root.TryGetProperty(name, out var section) || section.ValueKind == JsonValueKind.Null) return 0;
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            Log.Error($"Preference store {_path}: section \"{name}\" is {section.ValueKind}, not an object; dropped it.");
+            return 1;
+        }
+        int dropped = 0;
+        foreach (var entry in section.EnumerateObject())
+        {
+            T? value = default;
+            bool read;
+            try
+            {
+                value = entry.Value.Deserialize<T>(Json);
+                read = value is not null;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                read = false;
+            }
+            if (!read)
+            {
+                Log.Error($"Preference store {_path}: \"{entry.Name}\" in \"{name}\" is not a {kind} ({entry.Value.ValueKind}); dropped it.");
+                dropped++;
+                continue;
+            }
+            into[entry.Name] = value!;
+        }
+        return dropped;
+    }
+
+    /// <summary>Copies the file as it was aside, so nothing in it is lost when the store is next written.</summary>
+    private void KeepOriginal(string problem, string outcome)
+    {
+        var keep = TryKeepOriginal();
+        if (keep != null)
+        {
+            Log.Error($"Preference store {_path} {problem}; kept it as {keep} and {outcome}.");
+        }
+        else
+        {
+            Log.Error($"Preference store {_path} {problem} and {outcome}; it is left in place and not overwritten until a copy of it can be kept.");
+            _keepOriginalFirst = true;
+        }
+    }
+
+    /// <param name="quiet">Leave the failure to the caller's log line (a retried write says so once).</param>
+    private string? TryKeepOriginal(bool quiet = false)
+    {
+        var keep = _path + ".broken-" + _clock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(_path!, keep, overwrite: true);
+            return keep;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!quiet) Log.Error($"Preference store {_path} could not be copied to {keep}: {e.Message}");
+            return null;
         }
     }
 
@@ -75,61 +173,98 @@ public sealed class PreferenceStore
 
     private bool Remove(string key) => _doc.Strings.Remove(key) | _doc.Ints.Remove(key) | _doc.Floats.Remove(key);
 
-    /// <summary>Writes the store if anything changed since the last write.</summary>
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
 
-    public void Save()
+    /// <summary>
+    /// Writes the store if anything changed since the last write. While writes fail, tries only once
+    /// the pause since the last failure is over, unless <paramref name="ignoreBackOff"/> (the quit save).
+    /// </summary>
+    public void Save(bool ignoreBackOff = false)
     {
-        if (!IsDirty) return;
-        IsDirty = false;
-        if (_path == null) return;
+        if (!IsDirty || _path == null) { IsDirty = false; return; }
+        if (WriteFailing && !ignoreBackOff && _clock.NowOffset < _nextTry) return;
         try
         {
+            if (_keepOriginalFirst && File.Exists(_path))
+            {
+                var keep = TryKeepOriginal(quiet: true) ?? throw new IOException("the unreadable file could not be copied aside first, so it is not replaced");
+                Log.Info($"Preference store {_path}: kept the unreadable file as {keep}.");
+            }
+            _keepOriginalFirst = false;
             // Serialised straight to bytes in a kept buffer: the store is written often and holds
             // the whole player record, so a text copy of it each time would be waste.
             _buffer.ResetWrittenCount();
             using (var writer = new Utf8JsonWriter(_buffer))
                 JsonSerializer.Serialize(writer, _doc, Json);
             AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan);
-            WriteCount++;
         }
         catch (Exception e)
         {
-            IsDirty = true; // try again next time
-            Log.Error($"Preference store {_path} could not be written: {e.Message}");
+            // Whatever the cause (disk full, folder read-only, a value that does not serialise), the
+            // game goes on and the file on disk stays the last good one.
+            Failed(e);
+            return;
         }
+        IsDirty = false;
+        WriteCount++;
+        if (WriteFailing) Log.Info($"Preference store {_path} written again after {_failedWrites} failed attempt{(_failedWrites == 1 ? "" : "s")}.");
+        _failedWrites = 0;
+    }
+
+    private void Failed(Exception e)
+    {
+        // Said once per run of failures: a full disk must not also fill up with log lines.
+        if (!WriteFailing)
+        {
+            Log.Error($"Preference store {_path} could not be written ({e.Message}); the file on disk stays as it was, trying again later.");
+            _failureNoticePending = true;
+            _retryPause = FirstRetry;
+        }
+        else
+        {
+            _retryPause = _retryPause * 2 < LongestRetry ? _retryPause * 2 : LongestRetry;
+        }
+        _failedWrites++;
+        _nextTry = _clock.NowOffset + _retryPause;
     }
 }
 
 public static class AtomicFile
 {
-    /// <summary>Writes a temporary file beside the target, flushes it to disk, then renames it over the target.</summary>
+    /// <summary>
+    /// Writes a temporary file beside the target, flushes it to disk, then renames it over the target.
+    /// The temporary name is unique per write, so two writers never rename each other's half-written file.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        var tmp = TempName(full);
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
         }
-        File.Move(tmp, full, overwrite: true);
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
     }
 
-    /// <summary>Writes a temporary file beside the target, flushes it to disk, then renames it over the target.</summary>
-    public static void WriteAllText(string path, string text)
+    /// <summary>As <see cref="WriteAllBytes"/>, for text in UTF-8.</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    private static string TempName(string full) =>
+        $"{full}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.tmp";
+
+    private static void TryDelete(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
-        {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

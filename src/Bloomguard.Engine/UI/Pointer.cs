@@ -161,6 +161,30 @@ public sealed class PointerInput
         _clickTarget = null;
     }
 
+    /// <summary>
+    /// An object going inactive leaves the hover at once: it and its hovered descendants get their
+    /// exits (innermost first) and are forgotten, so a later pointer event over them enters again.
+    /// </summary>
+    internal void Leave(GameObject root)
+    {
+        for (int i = 0; i < _hovered.Count; i++)
+        {
+            var go = _hovered[i];
+            if (!IsWithin(go, root)) continue;
+            _hovered.RemoveAt(i--);
+            Send<IPointerExitHandler>(go, static (h, d) => h.OnPointerExit(d));
+        }
+        if (_data.PointerEnter != null && IsWithin(_data.PointerEnter, root))
+            _data.PointerEnter = _hovered.Count > 0 ? _hovered[0] : null;
+    }
+
+    private static bool IsWithin(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
     /// <summary>Enter/exit follow the hit object and its ancestors, as they change.</summary>
     private void UpdateHover(GameObject? hit)
     {

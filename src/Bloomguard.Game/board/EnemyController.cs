@@ -83,6 +83,9 @@ public sealed class EnemyController : BehaviourCore
             SkeEnemy.TimeScale = SpeedRate;
             SkeEnemy.Tint = Color.White;
         }
+        // An enemy that died stunned or struck hard never got its return to normal.
+        GOStunEffect?.SetActive(false);
+        GOCritEffect?.GameObject.SetActive(false);
         SetMaterial(dm.GD.SlowDowning && !uic.HavePanelOpen ? gpr.MtSnow : "");
 
         if (_pathPoints.Length != Path.Count) _pathPoints = new Vector3[Path.Count];
@@ -244,14 +247,7 @@ public sealed class EnemyController : BehaviourCore
         if (TimeShowTextDamage == 0 || now - TimeShowTextDamage >= 0.25f)
         {
             TimeShowTextDamage = now;
-            if (gpr.PfTextGold != null)
-            {
-                var anchor = TfHP?.Position ?? Transform.Position;
-                var text = gpr.SpawnSomething(gpr.PfTextGold, anchor + new Vector3(0, 0.5f, 0), 0, 2f);
-                text.GetComponent<TextGold>()?.SetText(damage, false, crit);
-                text.Transform.SetParent(uic.Canvas, true);
-                text.Transform.LocalScale = Vector3.One;
-            }
+            DamageNumbers.Instance.Show(damage, crit, (TfHP?.Position ?? Transform.Position) + new Vector3(0, 0.5f, 0));
         }
         SetHpBar((float)(HP / Data.HP));
         if (HP <= 0) Die();

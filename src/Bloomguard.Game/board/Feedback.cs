@@ -98,3 +98,65 @@ public sealed class TreeWarning : BehaviourCore
     public void MamCayAlive() { if (SkeMamCay != null) Constants.SetAnim(SkeMamCay, "alive", true, true, true); }
     public void MamCayDie() { if (SkeMamCay != null) Constants.SetAnim(SkeMamCay, "die", false, true, true); }
 }
+
+/// <summary>
+/// Damage numbers, on the board's own layer: over the enemies, under the HUD. Hits that land together
+/// stay readable: a new number takes the first free spot above where the enemy was struck, and when
+/// those are all taken the oldest numbers in the way make room.
+/// </summary>
+public sealed class DamageNumbers : SingletonCore<DamageNumbers>
+{
+    /// <summary>Real seconds a number shows: shorter than a gold text, as there are many more of them.</summary>
+    public const float Lifetime = 0.9f;
+
+    // The space a number's letters take, in world units: bold digits at the floating number's size.
+    private const float CharWidth = 0.3f, Height = 0.5f;
+
+    // On the struck point and stacked above it, over the path: a spot to the side would cover the slots beside it.
+    private static readonly Vector2[] Spots = { new(0, 0), new(0, Height), new(0, 2 * Height), new(0, 3 * Height) };
+
+    private readonly List<(TextGold number, int use)> _live = new();
+
+    public void Show(double damage, bool crit, Vector3 at)
+    {
+        if (gpr.PfTextGold == null) return;
+        _live.RemoveAll(n => !Alive(n));
+        var text = gpr.SpawnSomething(gpr.PfTextGold, at, 0, Lifetime, Transform);
+        text.Transform.LocalScale = Vector3.One;
+        var number = text.GetComponent<TextGold>();
+        if (number == null) return;
+        number.SetText(damage, false, crit);
+        float width = (number.Txt?.Text.Length ?? 1) * CharWidth;
+        var spot = FreeSpot(at, width);
+        text.Transform.Position = new Vector3(spot.X, spot.Y, at.Z);
+        _live.Add((number, text.GetComponent<PoolIdentify>()?.SpawnCount ?? 0));
+    }
+
+    private Vector2 FreeSpot(Vector3 at, float width)
+    {
+        foreach (var offset in Spots)
+        {
+            var p = new Vector2(at.X, at.Y) + offset;
+            if (!_live.Exists(n => Covers(n.number, p, width))) return p;
+        }
+        // Crowded: the oldest numbers on the struck point go first.
+        var first = new Vector2(at.X, at.Y);
+        for (int i = 0; i < _live.Count; i++)
+        {
+            if (!Covers(_live[i].number, first, width)) continue;
+            SmartPool.Instance.Despawn(_live[i].number.GameObject);
+            _live.RemoveAt(i--);
+        }
+        return first;
+    }
+
+    private static bool Alive((TextGold number, int use) n) =>
+        n.number.GameObject.ActiveInHierarchy && (n.number.GetComponent<PoolIdentify>()?.SpawnCount ?? 0) == n.use;
+
+    private static bool Covers(TextGold other, Vector2 p, float width)
+    {
+        var q = other.Transform.Position;
+        float otherWidth = (other.Txt?.Text.Length ?? 1) * CharWidth;
+        return MathF.Abs(q.X - p.X) < (width + otherWidth) / 2 && MathF.Abs(q.Y - p.Y) < Height;
+    }
+}

@@ -124,7 +124,7 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
         if (!CanBuy)
         {
             if (ID < gd.SlotUnlockedCount) return;
-            nu.ShowNotice("需要先解锁 " + (gd.SlotUnlockedCount + 1) + " 地皮!");
+            nu.ShowNotice(string.Format(Language.GetKey("TXT_UNLOCK_SLOT_FIRST"), gd.SlotUnlockedCount + 1));
             return;
         }
         int wait = dm.TimeUnlockSlot;
@@ -143,7 +143,7 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
         {
             if (Price > dm.Gold && wait != -2 && wait != -3)
             {
-                nu.ShowNotice("金币不足!");
+                nu.ShowNotice(Language.GetKey("TXT_NOT_ENOUGH_GOLD"));
                 return;
             }
         }
@@ -156,13 +156,26 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
     }
 
     /// <summary>
-    /// The purchase once its checks passed: pay when nothing was paid yet, then start the wait or open
-    /// the slot, and mark the next slot as the one to buy.
+    /// The purchase once its checks passed: start the wait or open the slot, pay when nothing was paid
+    /// yet, and mark the next slot as the one to buy.
     /// </summary>
     public void CompletePurchase()
     {
         var gd = dm.GD;
         int wait = dm.TimeUnlockSlot;
+        if (gpr.UnlockSlotCost.Time[ID] > 0 && wait == -1)
+        {
+            dm.TimeUnlockSlot = gpr.UnlockSlotCost.Time[ID];
+        }
+        else
+        {
+            dm.CheckAndIncreaseAchieUnlockSlot(gd.SlotUnlockedCount);
+            gd.SlotUnlockedCount++;
+            dm.TimeUnlockSlot = -1;
+            if (SkeEffect != null) Constants.SetAnim(SkeEffect, "unlock_now", false);
+        }
+
+        // Paid after what it bought is in the record: the gem spend saves, and the slot goes with it.
         if (wait == -1)
         {
             if (UnlockType == UnlockType.Gem)
@@ -174,18 +187,6 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
             {
                 dm.Gold -= Price;
             }
-        }
-
-        if (gpr.UnlockSlotCost.Time[ID] > 0 && wait == -1)
-        {
-            dm.TimeUnlockSlot = gpr.UnlockSlotCost.Time[ID];
-        }
-        else
-        {
-            dm.CheckAndIncreaseAchieUnlockSlot(gd.SlotUnlockedCount);
-            gd.SlotUnlockedCount++;
-            dm.TimeUnlockSlot = -1;
-            if (SkeEffect != null) Constants.SetAnim(SkeEffect, "unlock_now", false);
         }
 
         SetupData(ID);

@@ -61,8 +61,24 @@ public sealed partial class PlantController : BehaviourCore
         AttackCountAnim = 0;
         ClickedOpenPot = IsPot = IsGoldPlant = tapping = beginDrag = Angrying = false;
         lastTapTime = timeBeginDrag = 0;
+        CurrentTargetEnemy = null;
         GOEffectAngry?.SetActive(false);
+        // Still on from a pot opened just before this plant went back to the pool: it would replay.
+        GOEffectGrow?.SetActive(false);
+        ReturnSpawnedChildren(Transform);
+        GOClockGoldPlant = null;
         SetOwnLayer(false);
+    }
+
+    /// <summary>Pooled effects spawned onto this plant (the golden clock, the merge burst) belong to its last life.</summary>
+    private static void ReturnSpawnedChildren(Transform t)
+    {
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.GetComponent<PoolIdentify>() != null) SmartPool.Instance.Despawn(child);
+            else ReturnSpawnedChildren(child.Transform);
+        }
     }
 
     public void SetupData(int level, GridPlantController slot, PlantShowUpType type)
@@ -89,7 +105,7 @@ public sealed partial class PlantController : BehaviourCore
             Constants.SetAnim(SkePlant, "idleL", true);
             SkePlant.TimeScale = (float)(1 / PlantData.Firerate);
         }
-        if (TxtLevel != null) TxtLevel.Text = string.Format("等级 {0}", level + 1);
+        if (TxtLevel != null) TxtLevel.Text = string.Format(Language.GetKey("TXT_PLANT_LEVEL"), level + 1);
 
         SkePlant?.GameObject.SetActive(type == PlantShowUpType.Straight);
         SkePot?.GameObject.SetActive(type != PlantShowUpType.Straight);

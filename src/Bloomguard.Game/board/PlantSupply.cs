@@ -349,8 +349,8 @@ public sealed partial class GameplayController
         uic.ShowHand(target, TrashGridPlant);
         tc.CurrentTrashTutPlant = plant;
         tc.ShowTrashTut(target.Transform.Position);
-        // Only a running tutorial holds the other plants back: it is what guarantees the way out.
-        if (!tc.ShowingTrashTut) return;
+        // The lowest plant stays free and the trash can comes out under it, so this is never a dead
+        // end; throwing any plant away frees the others again.
         for (int i = 0; i < GridPlants.Count; i++)
         {
             var p = GridPlants[i].CurrentPlant;

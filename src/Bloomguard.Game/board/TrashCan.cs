@@ -92,7 +92,7 @@ public sealed class TrashCan : SingletonCore<TrashCan>
     {
         if (uic.HavePanelOpen || tc.ShowingTrashTut) return;
         Play("click");
-        nu.ShowNotice("Drag plant here to throw it away!");
+        nu.ShowNotice(Language.GetKey("TXT_TRASH_HINT"));
     }
 
     private void Play(string anim)
@@ -146,6 +146,8 @@ public sealed class TrashCan : SingletonCore<TrashCan>
     {
         if (isEnable || GOTrash == null) return;
         GOTrash.SetActive(false);
+        // A hidden can is never under the pointer, whatever exit did or did not arrive.
+        gpc.TrashColling = false;
         GOTrash.Transform.LocalPosition = _outPosition;
     }
 }

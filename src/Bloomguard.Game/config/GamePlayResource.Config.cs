@@ -83,8 +83,15 @@ public sealed partial class GamePlayResource
     /// <summary>Starts the remote fetch; its completion runs on the main thread.</summary>
     public void FetchDataAsync()
     {
-        Log.Info("Fetching data...");
         var queue = Runtime.Current.MainThread;
+        if (!RemoteConfig.HasSource)
+        {
+            // Nothing to fetch is the normal case, not a failed fetch.
+            Log.Info("No remote configuration source is set; using the built-in documents.");
+            queue.Enqueue(() => SyncRemoteData(true));
+            return;
+        }
+        Log.Info("Fetching data...");
         Task fetch;
         try
         {

@@ -1,3 +1,5 @@
+using Bloomguard.Engine;
+
 namespace Bloomguard.Game;
 
 /// <summary>
@@ -13,4 +15,16 @@ public sealed class PlatformServices
     public IAudioOutput Audio { get; init; } = new SilentAudio();
 
     public static PlatformServices Current { get; set; } = new();
+
+    /// <summary>
+    /// The services a desktop game runs on: the settings' remote-configuration source (relative paths
+    /// from the data folder), the HTTP connectivity probe and the given sound output.
+    /// </summary>
+    public static PlatformServices ForDesktop(GameSettings settings, string? dataDir, IClock clock, IAudioOutput? audio = null) => new()
+    {
+        Settings = settings,
+        Network = new HttpNetworkProbe(),
+        RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfigSource, clock, dataDir),
+        Audio = audio ?? new SilentAudio(),
+    };
 }

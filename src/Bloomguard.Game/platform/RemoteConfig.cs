@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Bloomguard.Engine;
 
@@ -20,6 +21,8 @@ public readonly record struct RemoteConfigInfo(
 /// </summary>
 public interface IRemoteConfigService
 {
+    /// <summary>False when no source is configured: there is nothing to fetch and the built-in documents rule.</summary>
+    bool HasSource { get; }
     void SetDefaults(IReadOnlyDictionary<string, string> defaults);
     Task FetchAsync(TimeSpan cacheExpiration);
     RemoteConfigInfo Info { get; }
@@ -43,6 +46,8 @@ public abstract class RemoteConfigServiceBase : IRemoteConfigService
     private RemoteConfigInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
 
     public abstract Task FetchAsync(TimeSpan cacheExpiration);
+
+    public virtual bool HasSource => true;
 
     public RemoteConfigInfo Info
     {
@@ -99,21 +104,27 @@ public abstract class RemoteConfigServiceBase : IRemoteConfigService
 /// </summary>
 public sealed class DesktopRemoteConfig : RemoteConfigServiceBase
 {
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>The splash waits this long for the configuration, so a fetch has no use for longer.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(3);
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly string _source;
     private readonly IClock _clock;
     private readonly string? _baseDir;
+    private readonly TimeSpan _timeout;
 
     /// <param name="source">An http(s) URL, a file URI or a file path; empty for none.</param>
     /// <param name="baseDir">Folder that relative file paths are read from (the data folder).</param>
-    public DesktopRemoteConfig(string source, IClock? clock = null, string? baseDir = null)
+    /// <param name="timeout">How long a fetch may take; <see cref="RequestTimeout"/> unless given.</param>
+    public DesktopRemoteConfig(string source, IClock? clock = null, string? baseDir = null, TimeSpan? timeout = null)
     {
         _source = source?.Trim() ?? "";
         _clock = clock ?? new SystemClock();
         _baseDir = baseDir;
+        _timeout = timeout ?? RequestTimeout;
     }
+
+    public override bool HasSource => _source.Length > 0;
 
     public override async Task FetchAsync(TimeSpan cacheExpiration)
     {
@@ -125,7 +136,20 @@ public sealed class DesktopRemoteConfig : RemoteConfigServiceBase
         }
         try
         {
-            var text = IsHttp(_source) ? await GetAsync(_source).ConfigureAwait(false) : await File.ReadAllTextAsync(FilePath()).ConfigureAwait(false);
+            using var cts = new CancellationTokenSource(_timeout);
+            string text;
+            try
+            {
+                text = IsHttp(_source)
+                    ? await GetAsync(_source, cts.Token).ConfigureAwait(false)
+                    : await File.ReadAllTextAsync(FilePath(), cts.Token).WaitAsync(cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cts.IsCancellationRequested)
+            {
+                // A timeout, not a cancel: say what happened.
+                throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
+                    "The remote configuration source {0} did not answer within {1:0.###} s; the built-in documents are used.", _source, _timeout.TotalSeconds));
+            }
             var values = ParseValues(text);
             Fetched(new RemoteConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, _clock.Now, DateTime.MinValue), values);
         }
@@ -147,12 +171,11 @@ public sealed class DesktopRemoteConfig : RemoteConfigServiceBase
         return _baseDir != null && !Path.IsPathRooted(_source) ? Path.Combine(_baseDir, _source) : _source;
     }
 
-    private static async Task<string> GetAsync(string url)
+    private static async Task<string> GetAsync(string url, CancellationToken cancel)
     {
-        using var cts = new CancellationTokenSource(RequestTimeout);
-        using var response = await Http.GetAsync(url, cts.Token).ConfigureAwait(false);
+        using var response = await Http.GetAsync(url, cancel).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
-        return await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+        return await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
     }
 
     /// <exception cref="JsonException">The text is not one JSON object.</exception>

@@ -199,6 +199,8 @@ public sealed partial class DataManager : SingletonCore<DataManager>
     /// </summary>
     public void Save(bool tut)
     {
+        // A write that failed before the record was in play (the splash) is told at the first save call.
+        TellIfSavesFail();
         if (!DataLoaded) return;
         GD.TimeOffline = Now;
         if (tut && !GD.DoneHardTut) GD.DoneHardTut = true;
@@ -216,6 +218,13 @@ public sealed partial class DataManager : SingletonCore<DataManager>
         var prefs = Runtime.Current.Prefs;
         prefs.SetString(Constants.PP_PLAYER_DATA, text);
         prefs.Save();
+        TellIfSavesFail();
+    }
+
+    // Once per run of failed writes: the store keeps retrying and the last good file stays.
+    private void TellIfSavesFail()
+    {
+        if (Runtime.Current.Prefs.TakeFailureNotice()) nu.ShowNotice(Language.GetKey("TEXT_SAVE_FAILED"));
     }
 
     /// <summary>The new-day reset: the video count restarts, a login reward is due, new missions.</summary>

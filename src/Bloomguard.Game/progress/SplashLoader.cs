@@ -25,7 +25,7 @@ public sealed class SplashLoader : BehaviourCore
     private IEnumerator Splash()
     {
         if (ScreenSize.X / ScreenSize.Y >= 0.6f && CanvasScaler != null) CanvasScaler.MatchWidthOrHeight = 1;
-        if (TxtVer != null) TxtVer.Text = "Ver " + Runtime.Current.Device.AppVersion;
+        if (TxtVer != null) TxtVer.Text = string.Format(Language.GetKey("TXT_VERSION"), Runtime.Current.Device.AppVersion);
         StartCoroutine(Caption());
 
         float a = 0;
@@ -95,7 +95,7 @@ public sealed class SplashLoader : BehaviourCore
         var wait = new WaitForSeconds(0.3f);
         for (int i = 0; ; i = (i + 1) % dots.Length)
         {
-            if (Txt != null) Txt.Text = string.Format("LOADING{0}", dots[i]);
+            if (Txt != null) Txt.Text = string.Format(Language.GetKey("TXT_LOADING_SPLASH"), dots[i]);
             yield return wait;
         }
     }

@@ -6,8 +6,11 @@ namespace Bloomguard.Game;
 /// <summary>Screen pieces that belong to handling the board: the trash can and the hint hands.</summary>
 public static class BoardHud
 {
-    /// <summary>Where the trash can stands when out: the right of the bottom bar.</summary>
-    public static readonly Vector2 TrashPosition = new(330, 140);
+    /// <summary>
+    /// Where the trash can stands when out: the bottom left corner above the bottom bar, clear of the
+    /// boost buttons, and below the bottom row so a plant dragged there from it crosses no other slot.
+    /// </summary>
+    public static readonly Vector2 TrashPosition = new(-455, 360);
 
     public static void Build(UIController ui, Transform board)
     {

@@ -23,12 +23,12 @@ public static class BoardLayout
         new(-3.8f, 0.70f, 0), new(-3.8f, -0.50f, 0), new(-3.8f, -1.70f, 0), new(-3.8f, -2.90f, 0), new(-3.8f, -4.10f, 0),
         new(-2.7f, -5.25f, 0), new(-1.0f, -5.25f, 0), new(1.0f, -5.25f, 0), new(2.7f, -5.25f, 0),
         new(3.8f, -4.10f, 0), new(3.8f, -2.90f, 0), new(3.8f, -1.70f, 0), new(3.8f, -0.50f, 0), new(3.8f, 0.70f, 0),
-        new(3.8f, 1.90f, 0), new(3.8f, 3.10f, 0), new(3.8f, 4.30f, 0), new(3.8f, 5.30f, 0), new(3.35f, 5.95f, 0),
+        new(3.8f, 1.90f, 0), new(3.8f, 3.10f, 0), new(3.8f, 4.30f, 0), new(3.8f, 4.90f, 0), new(3.45f, 5.10f, 0),
     };
 
-    /// <summary>The tree stands just past the last waypoint.</summary>
-    public static readonly Vector3 TreePosition = new(2.75f, 5.75f, 0);
+    /// <summary>The tree stands just past the last waypoint, above the board's top right corner.</summary>
+    public static readonly Vector3 TreePosition = new(2.95f, 4.95f, 0);
 
-    /// <summary>The tree is drawn smaller than its art so it stays clear of the top bar's buttons.</summary>
-    public const float TreeScale = 0.55f;
+    /// <summary>The tree is drawn smaller than its art so its crown stays below the stage row's buttons and captions.</summary>
+    public const float TreeScale = 0.45f;
 }

@@ -48,7 +48,7 @@ public static class GameTemplates
         shade.Sprite = "shade";
         shade.Color = new Color(0, 0, 0, 0.6f);
         var spinner = Ui.Image(go.Transform, "Spinner", "spinner", Ui.Center, new Vector2(0, 80), new Vector2(160, 160));
-        var caption = Ui.Label(go.Transform, "Caption", "Loading", Ui.Center, new Vector2(0, -80), new Vector2(600, 80), 48);
+        var caption = Ui.Label(go.Transform, "Caption", Language.GetKey("TEXT_LOADING"), Ui.Center, new Vector2(0, -80), new Vector2(600, 80), 48);
         var loading = go.AddComponent<LoadingController>();
         loading.Rect = rt;
         loading.TfImgLoad = spinner.Transform;

@@ -33,6 +33,14 @@ public static class GameplayScene
         enemyLayer.OverrideSorting = true;
         enemyLayer.SortingOrder = 5;
         gpc.EnemyPool = enemies.Transform;
+        // Damage numbers: over the slots and enemies, still under the HUD.
+        var numbers = new GameObject("DamageNumbers");
+        numbers.Transform.SetParent(board.Transform, false);
+        var numbersLayer = numbers.AddComponent<Canvas>();
+        numbersLayer.RenderMode = CanvasRenderMode.World;
+        numbersLayer.OverrideSorting = true;
+        numbersLayer.SortingOrder = 6;
+        numbers.AddComponent<DamageNumbers>();
 
         var tree = new GameObject("Tree");
         tree.Transform.SetParent(board.Transform, false);
@@ -100,12 +108,13 @@ public static class GameplayScene
             cover.Sprite = "slot_locked";
             cover.Size = new Vector2(BoardLayout.SlotSize, BoardLayout.SlotSize);
             slot.GOLock = lockCover;
-            slot.TxtPrice = WorldLabel(lockCover.Transform, "TxtPrice", new Vector3(0.2f, -0.5f, 0), 32, new Vector2(150, 44));
-            var icon = WorldImage(lockCover.Transform, "ImgIcon", "coin", new Vector3(-0.6f, -0.5f, 0), new Vector2(44, 44));
+            // The currency icon at the left, the price in the rest of the width beside it.
+            slot.TxtPrice = WorldLabel(lockCover.Transform, "TxtPrice", new Vector3(0.26f, -0.5f, 0), 28, new Vector2(128, 44));
+            var icon = WorldImage(lockCover.Transform, "ImgIcon", "coin", new Vector3(-0.64f, -0.5f, 0), new Vector2(40, 40));
             slot.ImgIcon = icon;
 
             var openNow = WorldLabel(go.Transform, "TxtOpenNow", new Vector3(0, 0, 0), 34, new Vector2(180, 60));
-            openNow.Text = "OPEN!";
+            openNow.Text = Language.GetKey("TXT_OPEN_NOW");
             slot.GOTextOpenNow = openNow.GameObject;
             openNow.GameObject.SetActive(false);
             var wait = WorldLabel(go.Transform, "TxtTimeLeft", new Vector3(0, 0, 0), 32, new Vector2(180, 60));

@@ -15,6 +15,9 @@ public static class HudLayout
     private static readonly Color Gold = Color.FromRgb(255, 196, 60);
     private const float BoostSize = 120;
 
+    /// <summary>Where a reward's floating gold text starts when the caller names no place: above the board, below the wave label, clear of the slots' prices.</summary>
+    public static readonly Vector2 RewardTextPosition = new(0, 4.75f);
+
     public static void Build(UIController ui, SkeletonAnimation tree)
     {
         var screen = Ui.Canvas("ScreenCanvas", 10);
@@ -111,13 +114,16 @@ public static class HudLayout
         ui.TxtWave = PanelBuilder.Caption(root, "TxtWave", "", Ui.Top, new Vector2(70, y - 82), new Vector2(100, 46), 36, Color.FromRgb(255, 214, 80));
         ui.TxtWave.Alignment = TextAlign.Left;
 
-        ui.BtnMission = SideButton(root, "BtnMission", "icon_mission", "TXT_MISSION", new Vector2(-455, y), out var missionCaption);
+        // Two buttons each side, with the gap between the left pair over the path's entrance so the
+        // health bars of arriving enemies pass between them.
+        ui.BtnMission = SideButton(root, "BtnMission", "icon_mission", "TXT_MISSION", new Vector2(-SideOuterX, y), out var missionCaption);
         ui.GOTextBtnMission = missionCaption.GameObject;
-        ui.TxtBtnMissionUnlock = PanelBuilder.Caption(ui.BtnMission.Transform, "TxtUnlock", "", Ui.Center, new Vector2(0, -82), new Vector2(150, 58), 24, Color.FromRgb(255, 220, 120));
+        // Shown instead of the caption while the missions are locked, in the caption's place and no wider.
+        ui.TxtBtnMissionUnlock = PanelBuilder.Caption(ui.BtnMission.Transform, "TxtUnlock", "", Ui.Center, new Vector2(0, -74), new Vector2(SideButtonSize, 64), 22, Color.FromRgb(255, 220, 120));
         ui.BtnMission.Noti = PanelBuilder.Badge(ui.BtnMission.Transform, "Noti", new Vector2(40, 40), 34).Transform.Parent!.GameObject;
-        ui.BtnShop = SideButton(root, "BtnShop", "icon_plant", "TXT_SHOP", new Vector2(-325, y), out _, variant: 6);
-        ui.BtnMap = SideButton(root, "BtnMap", "icon_map", "TXT_MAP", new Vector2(325, y), out _);
-        ui.FreeGemAdsBtn = SideButton(root, "BtnFreeGems", "gem", "TXT_FREE", new Vector2(455, y), out _);
+        ui.BtnShop = SideButton(root, "BtnShop", "icon_plant", "TXT_SHOP", new Vector2(-SideInnerX, y), out _, variant: 6);
+        ui.BtnMap = SideButton(root, "BtnMap", "icon_map", "TXT_MAP", new Vector2(SideInnerX, y), out _);
+        ui.FreeGemAdsBtn = SideButton(root, "BtnFreeGems", "gem", "TXT_FREE", new Vector2(SideOuterX, y), out _);
         ui.GOBtnFreeGems = ui.FreeGemAdsBtn.GameObject;
 
         // One of today's missions, in the strip between the path and the bottom bar.
@@ -127,11 +133,16 @@ public static class HudLayout
         item.GameObject.SetActive(false);
     }
 
+    /// <summary>Centres of the side buttons from the middle: the outer pair at the screen edges, the inner pair beside the stage strip.</summary>
+    private const float SideButtonSize = 110, SideOuterX = 540 - SideButtonSize / 2, SideInnerX = 290;
+
     private static ScaleButton SideButton(Transform root, string name, string icon, string captionKey, Vector2 pos, out Label caption, int variant = 0)
     {
-        var button = PanelBuilder.Button(root, name, "button_blue", Ui.Top, pos, new Vector2(110, 110));
+        var button = PanelBuilder.Button(root, name, "button_blue", Ui.Top, pos, new Vector2(SideButtonSize, SideButtonSize));
         Ui.Image(button.Transform, "Icon", icon, Ui.Center, new Vector2(0, 4), new Vector2(82, 82)).Variant = variant;
-        caption = PanelBuilder.Keyed(button.Transform, "Caption", captionKey, Ui.Center, new Vector2(0, -66), new Vector2(150, 40), 28);
+        // No wider than the button, as the neighbours and the path's entrance are right beside it; tall
+        // enough for two lines so a long caption wraps instead of shrinking.
+        caption = PanelBuilder.Keyed(button.Transform, "Caption", captionKey, Ui.Center, new Vector2(0, -66), new Vector2(SideButtonSize, 64), 28);
         return button;
     }
 
@@ -285,8 +296,9 @@ public static class HudLayout
     private static void BuildToast()
     {
         var canvas = Ui.Canvas("NoticeCanvas", 40);
-        var toast = Ui.Image(canvas.Transform, "Notice", "bar_back", Ui.Center, new Vector2(0, -380), new Vector2(820, 110), new Color(1, 1, 1, 0.92f));
-        var text = PanelBuilder.Caption(toast.Transform, "Txt", "", Ui.Center, Vector2.Zero, new Vector2(780, 90), 44);
+        // Below the board, over the path's bottom stretch: clear of the plants' level labels and of the trash can.
+        var toast = Ui.Image(canvas.Transform, "Notice", "bar_back", Ui.Center, new Vector2(0, -600), new Vector2(720, 110), new Color(1, 1, 1, 0.92f));
+        var text = PanelBuilder.Caption(toast.Transform, "Txt", "", Ui.Center, Vector2.Zero, new Vector2(680, 90), 44);
         var notice = new GameObject("NoticeUI").AddComponent<NoticeUI>();
         notice.GOContent = toast.GameObject;
         notice.TxtContent = text;

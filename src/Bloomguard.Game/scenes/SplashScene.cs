@@ -20,7 +20,7 @@ public static class SplashScene
         var fill = Ui.Image(canvas.Transform, "BarFill", "bar_fill", Ui.Bottom, new Vector2(0, 360), new Vector2(800, 44));
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0;
-        var caption = Ui.Label(canvas.Transform, "Caption", "LOADING.", Ui.Bottom, new Vector2(0, 460), new Vector2(800, 80), 56);
+        var caption = Ui.Label(canvas.Transform, "Caption", "", Ui.Bottom, new Vector2(0, 460), new Vector2(800, 80), 56);
         var version = Ui.Label(canvas.Transform, "Version", "", Ui.Bottom, new Vector2(0, 80), new Vector2(600, 50), 34, new Color(1, 1, 1, 0.7f));
 
         var loader = canvas.GameObject.AddComponent<SplashLoader>();

@@ -81,10 +81,10 @@ public sealed partial class UIController
 
     // ---------------- generator, snow, clouds, chapter ----------------
 
+    /// <summary>The next automatic plant's cycle. The boost's own ring shows its time left and is the boost's to fill.</summary>
     public void SetProcessFastGen(float percent)
     {
         if (PrgFastGen != null) PrgFastGen.FillAmount = percent;
-        if (PrgFastGenActive != null) PrgFastGenActive.FillAmount = percent;
     }
 
     public void PlayGenerator(string animation)
@@ -151,7 +151,7 @@ public sealed partial class UIController
     public void OpenUnlockSlotPanel(GridPlantController slot)
     {
         // Until the unlock panel exists, a tap on a gold slot pays and starts its wait directly.
-        if (dm.TimeUnlockSlot == -1 && dm.Gold < slot.Price) { nu.ShowNotice("金币不足!"); return; }
+        if (dm.TimeUnlockSlot == -1 && dm.Gold < slot.Price) { nu.ShowNotice(Language.GetKey("TXT_NOT_ENOUGH_GOLD")); return; }
         if (dm.TimeUnlockSlot == -1)
         {
             slot.CompletePurchase();

@@ -8,10 +8,10 @@ namespace Bloomguard.Game;
 public sealed partial class UIController
 {
     public const float QuickBuyRefreshDelay = 0.05f;
-    public const string TxtFullBoard = "空间不足!";
-    public const string TxtMissionLocked = "关卡解锁于场景 ";
-    public const string TxtFastGenLocked = "场景2解锁";
-    public const string TxtAutoMergeLocked = "场景3解锁";
+    public static string TxtFullBoard => Language.GetKey("TXT_FULL_BOARD");
+    public static string TxtMissionLocked => Language.GetKey("TXT_MISSION_LOCKED");
+    public static string TxtFastGenLocked => string.Format(Language.GetKey("TXT_UNLOCK_ON_MAP"), 2);
+    public static string TxtAutoMergeLocked => string.Format(Language.GetKey("TXT_UNLOCK_ON_MAP"), 3);
 
     // ---- quick buy ----
     public ScaleButton? BtnAddPlant;
@@ -277,7 +277,7 @@ public sealed partial class UIController
         if (BtnMission != null) BtnMission.interactable = dm.GD.CurrentStage >= gpr.UnlockBoostConfig.MissionUnlockStage;
     }
 
-    public void OnBtnMissionDisable() => nu.ShowNotice(TxtMissionLocked + (gpr.UnlockBoostConfig.MissionUnlockStage + 1));
+    public void OnBtnMissionDisable() => nu.ShowNotice(string.Format(TxtMissionLocked, gpr.UnlockBoostConfig.MissionUnlockStage + 1));
 
     /// <summary>The missions badge follows the missions' notice flag once the missions exist.</summary>
     public void CheckNotiButtons(AchievementRequest achieRequest)

@@ -41,7 +41,9 @@ public sealed partial class UIController
         if (gpr.PfTextGold == null) return;
         // Double income: callers credit twice the amount; the number shows the base and " x2".
         double value = dm.GD.DoubleRiching ? gold * 0.5 : gold;
-        var text = gpr.SpawnSomething(gpr.PfTextGold, new Vector3(posText.X, posText.Y, 0), 0, 2f);
+        // No place given: the layout's spot, where the text covers no slot.
+        var at = posText == Vector2.Zero ? HudLayout.RewardTextPosition : posText;
+        var text = gpr.SpawnSomething(gpr.PfTextGold, new Vector3(at.X, at.Y, 0), 0, 2f);
         text.GetComponent<TextGold>()?.SetText(value, true, false);
         text.Transform.SetParent(Canvas, true);
         text.Transform.LocalScale = Vector3.One;

@@ -1,5 +1,8 @@
+using Bloomguard.Engine;
 using Bloomguard.Game;
+using Bloomguard.Tests.Harness;
 using static Bloomguard.Tests.Board.BoardFixture;
+using static Bloomguard.Tests.Handling.HandlingFixture;
 
 namespace Bloomguard.Tests.Board;
 
@@ -26,9 +29,9 @@ public class SlotTests
     {
         using var h = Started();
         Gpc.GridPlants[7].OnBuy();
-        Assert.Equal("需要先解锁 6 地皮!", NoticeUI.Instance.LastNotice);
+        Assert.Equal("Unlock slot 6 first!", NoticeUI.Instance.LastNotice);
         Gpc.GridPlants[2].OnBuy(); // already open: nothing
-        Assert.Equal("需要先解锁 6 地皮!", NoticeUI.Instance.LastNotice);
+        Assert.Equal("Unlock slot 6 first!", NoticeUI.Instance.LastNotice);
     }
 
     [Fact]
@@ -86,5 +89,29 @@ public class SlotTests
         Dm.GD.SlotUnlockedCount = 12;
         foreach (var s in Gpc.GridPlants) s.SetupData(s.ID);
         Assert.DoesNotContain(Gpc.GridPlants, s => s.CanBuy || s.Locked);
+    }
+    /// <summary>The record as it is on disk now: what a game closed at this moment starts from.</summary>
+    private static GameData StoredRecord(GameHarness h)
+    {
+        var store = new PreferenceStore(Path.Combine(h.DataDir, "prefs.json"));
+        Assert.True(GameDataJson.TryDeserialize(store.GetString(Constants.PP_PLAYER_DATA), out var gd, out var error), error);
+        return gd;
+    }
+
+    [Fact]
+    public void A_gem_slot_bought_is_on_disk_with_its_spend_at_once()
+    {
+        using var h = QuietGame();
+        Dm.GD.SlotUnlockedCount = 8;
+        for (int i = 0; i < 12; i++) Gpc.GridPlants[i].SetupData(i);
+        Dm.Gem = 50;
+        h.StepSeconds(0.5f);
+
+        h.Tap(SlotAt(8));
+        Assert.Equal(9, Dm.GD.SlotUnlockedCount);
+        var stored = StoredRecord(h);
+        Assert.Equal(30, stored.Gem);
+        Assert.Equal(9, stored.SlotUnlockedCount);
+        Assert.Equal(-1, stored.TimeUnlockSlot);
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Bloomguard.Engine;
 using Bloomguard.Game;
+using Bloomguard.Tests.Handling;
+using Ventrel.Tools;
 using static Bloomguard.Tests.Board.BoardFixture;
+using static Bloomguard.Tests.Handling.HandlingFixture;
 
 namespace Bloomguard.Tests.Board;
 
@@ -71,6 +74,58 @@ public class PlantTests
         Assert.Equal(scale, plant.SkePlant.TimeScale, 3);
     }
 
+    public enum PreviousLife { GoldenPotTaken, PotJustOpened, JustMerged }
+
+    /// <summary>
+    /// A plant merged away goes back to the pool as it was; the ordinary pot that next takes the
+    /// object must show nothing of that earlier life.
+    /// </summary>
+    [Theory]
+    [InlineData(PreviousLife.GoldenPotTaken)]
+    [InlineData(PreviousLife.PotJustOpened)]
+    [InlineData(PreviousLife.JustMerged)]
+    public void A_pot_reusing_a_pooled_plant_shows_nothing_of_its_previous_life(PreviousLife life)
+    {
+        using var h = QuietGame();
+        if (life == PreviousLife.GoldenPotTaken)
+        {
+            Assert.True(Gpc.AddPlant(PlantShowUpType.Gold, 2, false));
+            h.StepSeconds(0.6f);
+            h.Tap(SlotAt(0)); // takes the plant the golden pot carries
+            Assert.False(Gpc.GridPlants[0].CurrentPlant!.IsPot);
+        }
+        else if (life == PreviousLife.JustMerged)
+        {
+            Put(0, 3);
+            Put(1, 3);
+            DragThrough(h, SlotAt(1), SlotAt(0)); // the merge burst plays on the new plant
+        }
+        else
+        {
+            Put(0, 4, Kind.Pot);
+            h.StepSeconds(0.6f);
+            h.Tap(SlotAt(0));
+            Assert.True(h.RunUntil(() => Gpc.GridPlants[0].CurrentPlant!.GOEffectGrow!.ActiveSelf, 2));
+        }
+        var used = Gpc.GridPlants[0].CurrentPlant!;
+        Put(1, used.Level);
+        DragThrough(h, SlotAt(0), SlotAt(1)); // merged away: back to the pool
+
+        Assert.True(Gpc.AddPlant(PlantShowUpType.Auto, 0, false));
+        var pot = Gpc.GridPlants[0].CurrentPlant!;
+        Assert.Same(used, pot);
+        h.Step();
+        Assert.True(pot.IsPot);
+        Assert.False(pot.IsGoldPlant);
+        Assert.Equal(0, pot.Level);
+        Assert.Null(pot.GameObject.GetComponentInChildren<ClockProcess>());
+        var spawnedOnIt = new List<PoolIdentify>();
+        pot.GameObject.GetComponentsInChildren(spawnedOnIt);
+        Assert.Equal(new[] { pot.GameObject }, spawnedOnIt.Select(p => p.GameObject));
+        Assert.False(pot.GOEffectGrow!.ActiveSelf);
+        Assert.Equal("Level 1", pot.TxtLevel!.Text);
+    }
+
     [Fact]
     public void A_pot_tapped_twice_opens_once()
     {
@@ -107,6 +162,28 @@ public class PlantTests
 
 public class EnemyTests
 {
+    /// <summary>An enemy that died stunned or struck hard goes back to the pool mid-effect; the next one is clean.</summary>
+    [Theory]
+    [InlineData("stun")]
+    [InlineData("double")]
+    public void An_enemy_reusing_a_pooled_one_shows_none_of_its_hit_effects(string hit)
+    {
+        using var h = Started();
+        Quiet();
+        var first = EnemyAt(5);
+        if (hit == "stun") first.Stun();
+        else first.DoubleDamage();
+        h.Step();
+        first.Die();
+
+        var next = Gpc.SpawnEnemy(EnemyType.Enemy)!;
+        Assert.Same(first, next);
+        h.Step();
+        Assert.False(next.GOStunEffect!.ActiveSelf);
+        Assert.False(next.GOCritEffect!.GameObject.ActiveSelf);
+        Assert.Equal(Color.White, next.SkeEnemy!.Tint);
+    }
+
     [Theory]
     [InlineData(EnemyType.Enemy, false, 3.5f * 15)]
     [InlineData(EnemyType.Boss, false, 3.5f / 0.8f * 15)]
@@ -177,8 +254,32 @@ public class EnemyTests
         Assert.Equal("warning", UIController.Instance.TreeWarning.SkeMamCay!.CurrentAnimationName);
     }
 
+    /// <summary>A 100-damage plant's hit, with its skill always or never firing: (level, chance, HP taken, critical).</summary>
+    [Theory]
+    [InlineData(1, 100, 200, true)]  // double damage
+    [InlineData(1, 0, 100, false)]
+    [InlineData(2, 100, 100, false)] // freeze: stuns, no extra damage
+    [InlineData(0, 100, 100, false)] // slow
+    public void A_critical_hit_takes_double_damage_and_shows_a_critical_number(int level, int chance, double taken, bool crit)
+    {
+        using var h = Started();
+        Quiet();
+        var plant = Plant(0, level); // slot 0 reaches waypoints 1-12
+        plant.PlantData = new PlantData { Level = level, Firerate = 0.5, Damage = 100 };
+        plant.SkillChance = chance;
+        var e = EnemyAt(5);
+        e.HP = 1e6;
+
+        Assert.True(h.RunUntil(() => e.HP < 1e6, 3));
+        Assert.Equal(taken, 1e6 - e.HP);
+        Assert.Equal(crit, e.GOCritEffect!.GameObject.ActiveSelf);
+        var number = Runtime.Current.FindObjectsOfType<TextGold>().Single(t => t.GameObject.ActiveInHierarchy);
+        Assert.Equal("-" + ToolHelper.FormatDouble(taken), number.Txt!.Text);
+        Assert.Equal(crit, number.Txt.Bold);
+    }
+
     [Fact]
-    public void A_critical_hit_doubles_damage_and_stun_stops_the_walk_for_a_second()
+    public void A_stun_stops_the_walk_for_a_second()
     {
         using var h = Started();
         Quiet();

@@ -25,6 +25,7 @@ public class DesktopRemoteConfigTests
         rc.SetDefaults(new Dictionary<string, string> { ["AdsConfig"] = "{}" });
         var task = rc.FetchAsync(TimeSpan.Zero);
         Assert.True(task.IsFaulted);
+        Assert.False(rc.HasSource);
         Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (rc.Info.LastFetchStatus, rc.Info.LastFetchFailureReason));
         Assert.False(rc.Activate());
         Assert.Equal("{}", rc.GetString("AdsConfig"));
@@ -149,6 +150,81 @@ public class DesktopRemoteConfigTests
         }
         finally
         {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bloomguard-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Steps until the configuration is in place (a background fetch may take real time).</summary>
+    private static void RunUntilLoaded(GameHarness h)
+    {
+        h.Step();
+        FakeRemoteConfig.DeliverCompletion(h); // dependency check → fetch starts
+        Assert.True(SpinWait.SpinUntil(() => { if (h.Runtime.MainThread.Pending > 0) h.Step(); return GamePlayResource.Instance.DataLoaded; }, TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void The_desktop_host_reads_the_source_named_in_the_settings()
+    {
+        var dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "remote.json"), """{"BoosterConfig": {"AngryTime": 45}}""");
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), """{"remoteConfigSource": "remote.json"}""");
+            using var h = new GameHarness(dataDir: dir, platform: Bloomguard.Desktop.DesktopHost.Platform(dir, new SilentAudio()));
+            RunUntilLoaded(h);
+            Assert.True(h.Log.Contains("Fetch completed successfully!"));
+            Assert.Equal(45, GamePlayResource.Instance.BoosterConfig.AngryTime);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_start_without_a_source_says_so_as_information_and_logs_no_error()
+    {
+        using var h = new GameHarness(platform: s => new PlatformServices { Settings = s, RemoteConfig = new DesktopRemoteConfig(s.RemoteConfigSource) });
+        h.StartGame();
+
+        Assert.Empty(h.Log.Errors);
+        Assert.True(h.Log.Contains("No remote configuration source is set"));
+        Assert.False(h.Log.Contains("Fetch encountered an error."));
+        Assert.False(h.Log.Contains("Fetch failed for unknown reason"));
+        Assert.True(GamePlayResource.Instance.HasPlantTable);
+    }
+
+    [Fact]
+    public void A_source_that_never_answers_gives_up_and_says_it_timed_out()
+    {
+        // Takes the connection and never answers.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/config";
+        var dir = TempDir();
+        try
+        {
+            using var h = new GameHarness(dataDir: dir, platform: s => new PlatformServices
+            {
+                Settings = s,
+                RemoteConfig = new DesktopRemoteConfig(url, null, dir, TimeSpan.FromMilliseconds(200)),
+            });
+            RunUntilLoaded(h);
+
+            Assert.True(h.Log.Contains("did not answer within 0.2 s"), string.Join("\n", h.Log.Lines));
+            Assert.False(h.Log.Contains("Fetch canceled."));
+            Assert.Equal(FetchFailureReason.Error, PlatformServices.Current.RemoteConfig.Info.LastFetchFailureReason);
+        }
+        finally
+        {
+            listener.Stop();
             Directory.Delete(dir, true);
         }
     }

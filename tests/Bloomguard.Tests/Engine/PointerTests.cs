@@ -219,4 +219,41 @@ public class PointerTests
         Assert.Equal(a, rt.Input.Raycast(Vector2.Zero));
         Assert.Empty(Events.Log);
     }
+    /// <summary>
+    /// Switching off an object under the pointer ends its hover there and then: it gets its exit at
+    /// once, and when it comes back under a resting pointer the next pointer event enters it again.
+    /// </summary>
+    [Theory]
+    [InlineData("Box", new[] { "Icon:Exit", "Box:Exit" })]
+    [InlineData("Holder", new[] { "Icon:Exit", "Box:Exit", "Holder:Exit" })]
+    [InlineData("Icon", new[] { "Icon:Exit" })]
+    public void Switching_off_what_the_pointer_is_over_sends_its_exit_and_a_later_enter_works(string switchedOff, string[] exits)
+    {
+        using var rt = NewRuntime();
+        var holder = OverlayCanvas("Holder", 0);
+        holder.AddComponent<Image>(); // the pointer stays over it when what is inside goes
+        holder.AddComponent<Events>();
+        var box = Picture(holder.Transform, "Box", Vector2.Zero, new Vector2(200, 200));
+        var icon = Picture(box.Transform, "Icon", Vector2.Zero, new Vector2(50, 50));
+        var target = new[] { holder, box, icon }.Single(g => g.Name == switchedOff);
+
+        rt.Input.Move(Vector2.Zero);
+        rt.Step(TestRuntime.Frame);
+        Assert.Equal(new[] { "Holder:Enter", "Box:Enter", "Icon:Enter" }, Events.Log);
+
+        Events.Log.Clear();
+        target.SetActive(false);
+        Assert.Equal(exits, Events.Log);
+
+        // Nothing more while it is off, however the pointer moves.
+        rt.Input.Move(new Vector2(0.01f, 0));
+        rt.Step(TestRuntime.Frame);
+        Assert.Equal(exits, Events.Log);
+
+        Events.Log.Clear();
+        target.SetActive(true);
+        rt.Input.Move(Vector2.Zero);
+        rt.Step(TestRuntime.Frame);
+        Assert.Equal(exits.Reverse().Select(x => x.Replace(":Exit", ":Enter")), Events.Log);
+    }
 }

@@ -1,8 +1,10 @@
 using System.Text.Json;
 using Bloomguard.Engine;
+using Bloomguard.Tests.Support;
 
 namespace Bloomguard.Tests.Engine;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bloomguard-prefs-" + Guid.NewGuid().ToString("N"));
@@ -10,10 +12,15 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public PreferenceStoreTests() => Directory.CreateDirectory(_dir);
 
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 24, 21, 0, 0, TimeSpan.Zero));
+
     public void Dispose()
     {
+        ReadOnlyFolder.Undo(_dir);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+
+    private static int LinesWith(Runtime rt, string fragment) => rt.Log.Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
     [Fact]
     public void Values_survive_a_reload_and_no_temporary_file_is_left()
@@ -37,7 +44,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(float.IsNaN(again.GetFloat("broken")));
         Assert.Equal("now text", again.GetString("changed"));
         Assert.Equal(7, again.GetInt("changed", 7));
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        // The stale file is left as it was; the write itself leaves nothing behind.
+        Assert.Equal(new[] { PrefsPath + ".tmp" }, Directory.GetFiles(_dir, "prefs.json*tmp*"));
+        Assert.Equal("{\"strings\":{\"PP_PLAYER_DATA\":\"trunc", File.ReadAllText(PrefsPath + ".tmp"));
         Assert.False(again.IsDirty);
     }
 
@@ -86,5 +95,163 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, rt.Prefs.WriteCount);
         using var doc = JsonDocument.Parse(File.ReadAllText(PrefsPath));
         Assert.Equal(1, doc.RootElement.GetProperty("ints").GetProperty("sound").GetInt32());
+    }
+
+    public static TheoryData<string, string> WrongTypedEntries => new()
+    {
+        { "ints", "\"sound\": \"loud\"" },
+        { "ints", "\"sound\": 1e20" },
+        { "ints", "\"sound\": 2.5" },
+        { "strings", "\"sound\": 5" },
+        { "strings", "\"sound\": null" },
+        { "floats", "\"sound\": \"half\"" },
+        { "floats", "\"sound\": [0.5]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypedEntries))]
+    public void A_wrong_typed_entry_is_dropped_alone_and_the_player_record_stays(string section, string entry)
+    {
+        using var rt = TestRuntime.Create();
+        var sections = new Dictionary<string, string>
+        {
+            ["strings"] = "\"PP_PLAYER_DATA\": \"{\\\"Gold\\\":7}\"",
+            ["ints"] = "\"DefaultFirebase\": 1",
+            ["floats"] = "\"volume\": 0.5",
+        };
+        sections[section] += ", " + entry;
+        string text = "{" + string.Join(", ", sections.Select(kv => $"\"{kv.Key}\": {{{kv.Value}}}")) + "}";
+        File.WriteAllText(PrefsPath, text);
+
+        var store = new PreferenceStore(PrefsPath, _clock);
+
+        Assert.Equal("{\"Gold\":7}", store.GetString("PP_PLAYER_DATA"));
+        Assert.Equal(1, store.GetInt("DefaultFirebase"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.False(store.HasKey("sound"));
+        Assert.Equal(1, LinesWith(rt, "\"sound\""));
+        // The file as it was stays beside the store, so the dropped value is not lost.
+        var backups = Directory.GetFiles(_dir, "prefs.json.broken-*");
+        Assert.Equal(text, File.ReadAllText(Assert.Single(backups)));
+    }
+
+    [Fact]
+    public void A_section_of_the_wrong_shape_is_dropped_and_the_others_stay()
+    {
+        using var rt = TestRuntime.Create();
+        File.WriteAllText(PrefsPath, "{\"strings\": {\"PP_PLAYER_DATA\": \"{}\"}, \"ints\": [1, 2], \"floats\": {\"volume\": 0.5}}");
+
+        var store = new PreferenceStore(PrefsPath, _clock);
+
+        Assert.Equal("{}", store.GetString("PP_PLAYER_DATA"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.Equal(1, LinesWith(rt, "\"ints\""));
+    }
+
+    [Fact]
+    public void A_failing_write_backs_off_says_so_once_and_keeps_the_last_good_file()
+    {
+        using var rt = TestRuntime.Create();
+        var store = new PreferenceStore(PrefsPath, _clock);
+        store.SetString("PP_PLAYER_DATA", "good");
+        store.Save();
+        ReadOnlyFolder.Make(_dir);
+
+        store.SetString("PP_PLAYER_DATA", "newer");
+        for (int i = 0; i < 120; i++)
+        {
+            store.Save(); // every frame asks while the store is dirty
+            _clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
+
+        Assert.Equal(1, LinesWith(rt, "could not be written"));
+        Assert.True(store.TakeFailureNotice());
+        Assert.False(store.TakeFailureNotice());
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, store.WriteCount);
+        Assert.Equal("good", new PreferenceStore(PrefsPath).GetString("PP_PLAYER_DATA"));
+        Assert.Equal(new[] { PrefsPath }, Directory.GetFiles(_dir));
+
+        // Room again: the next try after the pause writes, and the log says so.
+        ReadOnlyFolder.Undo(_dir);
+        _clock.Advance(PreferenceStore.LongestRetry);
+        store.Save();
+        Assert.Equal(2, store.WriteCount);
+        Assert.Equal("newer", new PreferenceStore(PrefsPath).GetString("PP_PLAYER_DATA"));
+        Assert.Equal(1, LinesWith(rt, "written again"));
+        Assert.Equal(1, LinesWith(rt, "could not be written"));
+    }
+
+    [Fact]
+    public void A_write_while_backing_off_waits_unless_it_is_the_quit_save()
+    {
+        using var rt = TestRuntime.Create();
+        // A data folder path that is a file: every write fails, whoever runs the tests.
+        var folder = Path.Combine(_dir, "data");
+        File.WriteAllText(folder, "");
+        var store = new PreferenceStore(Path.Combine(folder, "prefs.json"), _clock);
+        store.SetInt("sound", 1);
+        store.Save();
+        Assert.True(store.WriteFailing);
+
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        store.Save();
+        Assert.Equal(0, store.WriteCount);
+
+        store.Save(ignoreBackOff: true);
+        Assert.Equal(1, store.WriteCount);
+        Assert.False(store.WriteFailing);
+        Assert.Equal(1, new PreferenceStore(Path.Combine(folder, "prefs.json")).GetInt("sound"));
+    }
+
+    [Fact]
+    public void A_broken_store_in_a_read_only_folder_stays_in_place_until_a_copy_of_it_is_kept()
+    {
+        using var rt = TestRuntime.Create();
+        const string broken = "{\"strings\":{\"PP_PLAYER_DATA\":";
+        File.WriteAllText(PrefsPath, broken);
+        ReadOnlyFolder.Make(_dir);
+
+        var store = new PreferenceStore(PrefsPath, _clock);
+        Assert.False(store.HasKey("PP_PLAYER_DATA"));
+        Assert.Equal(0, LinesWith(rt, "kept it as"));
+        Assert.Equal(1, LinesWith(rt, "could not be copied to"));
+
+        store.SetInt("sound", 0);
+        for (int i = 0; i < 3; i++)
+        {
+            store.Save();
+            _clock.Advance(PreferenceStore.LongestRetry);
+        }
+        Assert.Equal(broken, File.ReadAllText(PrefsPath));
+        Assert.Equal(1, LinesWith(rt, "could not be copied to"));
+        Assert.Equal(1, LinesWith(rt, "could not be written"));
+
+        // Once the folder takes files again the copy is made first, then the store is written.
+        ReadOnlyFolder.Undo(_dir);
+        _clock.Advance(PreferenceStore.LongestRetry);
+        store.Save();
+        Assert.Equal(broken, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "prefs.json.broken-*"))));
+        Assert.Equal(0, new PreferenceStore(PrefsPath).GetInt("sound", 5));
+    }
+
+    [Fact]
+    public void Another_writers_half_written_temporary_file_is_neither_used_nor_clobbered()
+    {
+        using var rt = TestRuntime.Create();
+        // A second writer holds its temporary file open mid-write under the name a writer would pick.
+        using var other = new FileStream(PrefsPath + ".tmp", FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        other.Write("{\"strings\":{"u8);
+        other.Flush();
+
+        var store = new PreferenceStore(PrefsPath, _clock);
+        store.SetString("PP_PLAYER_DATA", "mine");
+        store.Save();
+
+        Assert.Equal(1, store.WriteCount);
+        Assert.Equal("mine", new PreferenceStore(PrefsPath).GetString("PP_PLAYER_DATA"));
+        other.Position = 0;
+        Assert.Equal("{\"strings\":{", new StreamReader(other).ReadToEnd());
     }
 }

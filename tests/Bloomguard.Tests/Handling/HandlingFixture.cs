@@ -69,5 +69,14 @@ internal static class HandlingFixture
         h.Release(points[^1]);
     }
 
+    /// <summary>Drags the plant on a slot into the trash can, slowly enough for the can to come out.</summary>
+    public static void DragToTrash(GameHarness h, int slot)
+    {
+        var bin = TrashAt(h);
+        h.Press(SlotAt(slot));
+        for (int i = 1; i <= 30; i++) h.MoveTo(Vector2.Lerp(SlotAt(slot), bin, i / 30f));
+        h.Release(bin);
+    }
+
     public static bool AnyGlow() => Gpc.GridPlants.Any(s => s.GlowTile is { ActiveSelf: true });
 }

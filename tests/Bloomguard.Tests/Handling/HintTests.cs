@@ -120,11 +120,14 @@ public class HintTests
         Assert.False(Uic.HandShowing);
     }
 
-    /// <summary>Before the trash tutorial is done the hint shows at once, if gold covers the last opened slot.</summary>
+    /// <summary>
+    /// Before the trash tutorial is done the hint shows at once, if gold covers the last opened slot,
+    /// and while it runs only the lowest plant may be handled.
+    /// </summary>
     [Theory]
     [InlineData(1000, true)]
     [InlineData(10, false)]
-    public void Before_the_trash_tutorial_the_trash_hint_needs_the_price_of_the_last_slot(double gold, bool shown)
+    public void Before_the_trash_tutorial_the_trash_hint_needs_the_price_of_the_last_slot_and_holds_the_others(double gold, bool shown)
     {
         using var h = QuietGame();
         Dm.GD.DoneTrashTut = false;
@@ -134,8 +137,26 @@ public class HintTests
         Gpc.CheckTrashTut();
         Assert.Equal(shown, Uic.HandShowing);
         if (shown) Assert.Equal(SlotAt(1), HandAt());
-        // Without a tutorial on screen to lead the way, no plant is held back.
-        Assert.All(Gpc.GridPlants.Take(5), s => Assert.True(s.CurrentPlant!.CanTouch));
+        for (int i = 0; i < 5; i++) Assert.Equal(!shown || i == 1, Gpc.GridPlants[i].CurrentPlant!.CanTouch);
+    }
+
+    [Fact]
+    public void During_the_trash_tutorial_a_held_plant_stays_put_and_throwing_the_lowest_frees_them_all()
+    {
+        using var h = QuietGame();
+        Dm.GD.DoneTrashTut = false;
+        Dm.Gold = 1e6;
+        Arrange(new[] { 4, 1, 2, 3, 5 });
+        Gpc.CheckTrashTut();
+        var held = Gpc.GridPlants[0].CurrentPlant!;
+
+        DragThrough(h, SlotAt(0), SlotAt(2));
+        Assert.Same(held, Gpc.GridPlants[0].CurrentPlant);
+        Assert.Equal(2, Gpc.GridPlants[2].CurrentPlant!.Level);
+
+        DragToTrash(h, 1);
+        Assert.Null(Gpc.GridPlants[1].CurrentPlant);
+        Assert.All(new[] { 0, 2, 3, 4 }, i => Assert.True(Gpc.GridPlants[i].CurrentPlant!.CanTouch));
     }
 
     [Fact]

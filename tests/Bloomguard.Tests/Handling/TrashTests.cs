@@ -52,6 +52,45 @@ public class TrashTests
         Assert.Same(plant, Gpc.GridPlants[0].CurrentPlant); // the last slot entered was its own
     }
 
+    public enum NextDrop { OnPartner, OnEmptySlot, OnOwnSlot }
+
+    /// <summary>
+    /// The can hides after a throw while the pointer still rests where it was; the next drop,
+    /// wherever it lands, must not be taken for a drop on the can.
+    /// </summary>
+    [Theory]
+    [InlineData(NextDrop.OnPartner)]
+    [InlineData(NextDrop.OnEmptySlot)]
+    [InlineData(NextDrop.OnOwnSlot)]
+    public void After_a_throw_the_hidden_can_takes_no_further_drop(NextDrop next)
+    {
+        using var h = QuietGame();
+        Arrange(new[] { 9, 4, 4, -1, -1 });
+        var trash = TrashCan.Instance;
+        DragToTrash(h, 0);
+        Assert.Null(Gpc.GridPlants[0].CurrentPlant);
+        Assert.True(h.RunUntil(() => !trash.Shown, 1));
+
+        var moved = Gpc.GridPlants[1].CurrentPlant!;
+        switch (next)
+        {
+            case NextDrop.OnPartner:
+                DragThrough(h, SlotAt(1), SlotAt(3) + new Vector2(0, 0.01f), SlotAt(2));
+                Assert.Null(Gpc.GridPlants[1].CurrentPlant);
+                Assert.Equal(5, Gpc.GridPlants[2].CurrentPlant!.Level);
+                break;
+            case NextDrop.OnEmptySlot:
+                DragThrough(h, SlotAt(1), SlotAt(3));
+                Assert.Same(moved, Gpc.GridPlants[3].CurrentPlant);
+                break;
+            case NextDrop.OnOwnSlot:
+                DragThrough(h, SlotAt(1), SlotAt(3), SlotAt(1));
+                Assert.Same(moved, Gpc.GridPlants[1].CurrentPlant);
+                break;
+        }
+        Assert.False(Gpc.TrashColling);
+    }
+
     /// <summary>The can comes out only after 0.2 s of dragging (game time).</summary>
     [Theory]
     [InlineData(5, false)]

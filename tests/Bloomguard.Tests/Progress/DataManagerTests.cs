@@ -156,7 +156,6 @@ public class DataManagerTests
     [Theory]
     [InlineData("{\"Gold\": 5e3, \"Gem\": tru", "{\"Gold\": 5e3, \"Gem\": tru")]
     [InlineData("null", "null")]
-    [InlineData(null, "null")] // the store holds JSON null instead of a text
     public void An_unreadable_record_is_kept_aside_and_the_game_starts_fresh(string? stored, string broken)
     {
         using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, stored!));
@@ -174,6 +173,22 @@ public class DataManagerTests
         Assert.Equal(broken, h.Runtime.Prefs.GetString(key));
         Assert.True(GameDataJson.TryDeserialize(StoredOnDisk(h.DataDir)!, out var saved, out _));
         Assert.Equal(3, saved.Gem);
+    }
+
+    [Fact]
+    public void A_json_null_in_place_of_the_record_is_dropped_by_the_store_and_the_game_starts_fresh()
+    {
+        using var folder = new SeededFolder((Constants.PP_PLAYER_DATA, null!));
+        using var h = folder.Harness();
+        h.StartGame();
+        var dm = DataManager.Instance;
+        Assert.True(h.Log.Contains($"\"{Constants.PP_PLAYER_DATA}\" in \"strings\" is not a text"));
+        Assert.Equal((400.0, 5), (dm.Gold, dm.GD.SlotUnlockedCount));
+        // The file as it was is kept beside the store before the fresh record replaces it.
+        var copy = Assert.Single(Directory.GetFiles(h.DataDir, "prefs.json.broken-*"));
+        Assert.Contains($"\"{Constants.PP_PLAYER_DATA}\":null", File.ReadAllText(copy));
+        Assert.True(GameDataJson.TryDeserialize(StoredOnDisk(h.DataDir)!, out var saved, out _));
+        Assert.Equal(400.0, saved.Gold);
     }
 
     /// <summary>

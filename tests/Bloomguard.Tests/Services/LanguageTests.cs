@@ -116,6 +116,35 @@ public sealed class LanguageTests : IDisposable
             Assert.True(table.TryGetValue(key, out var text) && text.Trim().Length > 0, $"{lang} lacks {key}");
     }
 
+    /// <summary>Text keys written in the game's code: the TXT_/TEXT_ literals and whatever is passed to GetKey by name.</summary>
+    private static SortedSet<string> KeysInCode()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Bloomguard.sln"))) dir = dir.Parent;
+        Assert.True(dir != null, "the repository root was not found above " + AppContext.BaseDirectory);
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        var pattern = new System.Text.RegularExpressions.Regex("\"((?:TXT|TEXT)_[A-Z0-9_]+)\"|GetKey\\(\"([^\"]+)\"\\)");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(dir!.FullName, "src", "Bloomguard.Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            foreach (System.Text.RegularExpressions.Match m in pattern.Matches(File.ReadAllText(file)))
+                keys.Add(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value);
+        }
+        return keys;
+    }
+
+    [Theory]
+    [InlineData(Languages.en)]
+    [InlineData(Languages.vn)]
+    public void Every_key_the_code_names_has_a_text_in_the_shipped_file(Languages lang)
+    {
+        var table = Shipped(lang);
+        var keys = KeysInCode();
+        Assert.Contains("TEXT_UNLOCK_AT", keys);
+        var missing = keys.Where(k => !table.TryGetValue(k, out var text) || text.Trim().Length == 0).ToList();
+        Assert.True(missing.Count == 0, $"{lang} lacks " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void Both_files_have_the_same_keys_and_the_same_placeholders()
     {

@@ -160,7 +160,7 @@ public class HudTests
         g.H.Step(5);
         g.H.TapNamed("BtnQuickBuy");
         Assert.Equal(400, DataManager.Instance.Gold);
-        Assert.Equal("空间不足!", NoticeUI.Instance.LastNotice);
+        Assert.Equal("No free slot!", NoticeUI.Instance.LastNotice);
     }
 
     [Fact]
@@ -189,9 +189,9 @@ public class HudTests
         { Boost.SlowDown, 7, 0, 0, false, null },
         { Boost.DoubleRich, 5, 0, 0, false, "Unlocks at stage 10" },
         { Boost.DoubleRich, 5, 0, 30, false, null },
-        { Boost.FastGen, 19, 0, 0, false, "场景2解锁" },
+        { Boost.FastGen, 19, 0, 0, false, "Unlocks on map 2" },
         { Boost.FastGen, 3, 0, 0, true, null },
-        { Boost.AutoMerge, 49, 0, 0, false, "场景3解锁" },
+        { Boost.AutoMerge, 49, 0, 0, false, "Unlocks on map 3" },
         { Boost.AutoMerge, 50, 0, 0, false, null },
     };
 
@@ -233,7 +233,7 @@ public class HudTests
         Assert.Equal("Unlocks at stage 15", Ui.TxtBtnMissionUnlock!.Text);
         Assert.False(Ui.GOTextBtnMission!.ActiveSelf);
         g.H.TapNamed("BtnMission");
-        Assert.Equal("关卡解锁于场景 15", NoticeUI.Instance.LastNotice);
+        Assert.Equal("Missions unlock at stage 15", NoticeUI.Instance.LastNotice);
         Assert.False(Ui.MissionPanel!.IsOpen);
 
         DataManager.Instance.GD.CurrentStage = 14;
@@ -282,6 +282,32 @@ public class HudTests
         dm.BoostAngry = 0;
         Ui.UpdateAngryBtn();
         Assert.False(Ui.GOTextAngryQty.ActiveSelf);
+    }
+
+    /// <summary>While fast generation runs its ring drains over the boost time; the cycle ring keeps the 1.5 s cycle.</summary>
+    [Fact]
+    public void The_fast_generation_ring_drains_over_the_boost_time_not_the_cycle()
+    {
+        using var h = Started();
+        Quiet();
+        Gpc.StartFastGen(false);
+        var ring = Ui.PrgFastGenActive!;
+        float last = ring.FillAmount, cycleHigh = 0;
+        bool cycleRestarted = false;
+        float lastCycle = Ui.PrgFastGen!.FillAmount;
+        for (int frame = 0; frame < 6 * 60; frame++)
+        {
+            h.Step();
+            Assert.True(ring.FillAmount <= last, $"the ring rose from {last} to {ring.FillAmount} at frame {frame}");
+            last = ring.FillAmount;
+            float cycle = Ui.PrgFastGen.FillAmount;
+            cycleHigh = Math.Max(cycleHigh, cycle);
+            cycleRestarted |= cycle < lastCycle;
+            lastCycle = cycle;
+        }
+        Assert.Equal((float)Gpc.TimeFastGen / 40, ring.FillAmount, 0.03f);
+        Assert.InRange(ring.FillAmount, 0.8f, 0.9f);
+        Assert.True(cycleHigh > 0.9f && cycleRestarted);
     }
 
     [Theory]
