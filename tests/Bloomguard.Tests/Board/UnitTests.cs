@@ -87,6 +87,7 @@ public class PlantTests
     public void A_pot_reusing_a_pooled_plant_shows_nothing_of_its_previous_life(PreviousLife life)
     {
         using var h = QuietGame();
+        Dm.GD.HighestPlantLevel = 10; // no new level, so no popup covers the board
         if (life == PreviousLife.GoldenPotTaken)
         {
             Assert.True(Gpc.AddPlant(PlantShowUpType.Gold, 2, false));
