@@ -100,6 +100,24 @@ public static class Gallery
         Caption("Tiếng Việt · Cấp độ 12", new Vector2(0, y2 - 1.0f), new Vector2(1000, 60), 46);
         Caption("空间不足! 等级 5", new Vector2(0, y2 - 1.6f), new Vector2(1000, 60), 46, outline: true);
         Caption("Gold 1.25K  Gems 1,024", new Vector2(0, y2 - 2.2f), new Vector2(1000, 60), 40, bold: false);
+
+        // Text fields: one focused with part of its text selected and the caret showing, one empty with its hint.
+        var typed = Field(new Vector2(-2.6f, y2 - 3.0f), "Tiếng Việt 中文 abc");
+        typed.Focus();
+        typed.Select(3, 10);
+        Field(new Vector2(2.6f, y2 - 3.0f), "").Placeholder = "Gift code";
+    }
+
+    private static TextField Field(Vector2 at, string text)
+    {
+        ImageAt("panel_frame", at, new Vector2(500, 90));
+        var go = new GameObject("Field");
+        go.AddComponent<RectTransform>().Size = new Vector2(500, 90);
+        go.Transform.Position = new Vector3(at, 0);
+        var field = go.AddComponent<TextField>();
+        field.FontSize = 44;
+        field.Text = text;
+        return field;
     }
 
     /// <summary>Plays every effect in turn over each music track; the playing clip is highlighted.</summary>

@@ -14,7 +14,7 @@ namespace Bloomguard.Engine;
 public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, IDragHandler
 {
     /// <summary>Space between the rect's edges and the text, in reference pixels.</summary>
-    public const float Padding = 16f;
+    public const float Padding = 24f;
 
     private string _text = "";
     private int _caret, _anchor;
@@ -113,7 +113,8 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
                 if (!HasSelection) _anchor = Next(_caret);
                 Insert("");
                 return true;
-            case Key.Enter or Key.KeypadEnter:
+            // Alt+Enter belongs to the window (full screen).
+            case Key.Enter or Key.KeypadEnter when !k.Alt:
                 OnSubmit?.Invoke(_text);
                 return true;
         }
