@@ -19,7 +19,7 @@ public static class ElfSymbols
         {
             return ReadOrThrow(elf, names);
         }
-        catch (ArgumentOutOfRangeException)
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
         {
             return null; // an offset past the end: a cut or foreign file
         }
