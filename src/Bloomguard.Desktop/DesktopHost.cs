@@ -135,7 +135,7 @@ public sealed class DesktopHost
                 float dt = _options.Frames != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Step(dt);
                 if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
-                WindowKeys(runtime.Keyboard);
+                if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
             }
             if (RemembersWindow && frame % 60 == 0) NoteWindow();
             audio.Update();
@@ -191,12 +191,9 @@ public sealed class DesktopHost
         if (wheel != Vector2.Zero && box.Contains(mouse)) runtime.Input.Scroll(box.ToWorld(mouse), wheel);
     }
 
-    /// <summary>F11 or Alt+Enter: full screen (borderless, at the screen's own resolution) and back.</summary>
-    private void WindowKeys(KeyboardInput keyboard)
+    /// <summary>Full screen is borderless, at the screen's own resolution; the ordinary window's place is kept for coming back.</summary>
+    private void ToggleFullScreen()
     {
-        bool toggle = keyboard.TakePressed(Key.F11)
-            || (keyboard.Alt && (keyboard.TakePressed(Key.Enter) || keyboard.TakePressed(Key.KeypadEnter)));
-        if (!toggle) return;
         NoteWindow();
         Raylib.ToggleBorderlessWindowed();
     }

@@ -40,7 +40,7 @@ public static unsafe class ButtonHook
             Log.Info("Mouse buttons are heard as they happen.");
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Log.Info($"Mouse buttons are read once a frame: {e.Message}");
             return false;

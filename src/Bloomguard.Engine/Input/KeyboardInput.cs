@@ -2,6 +2,9 @@ using System.Text;
 
 namespace Bloomguard.Engine;
 
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
 /// <summary>
 /// The keyboard: which keys are held, which went down or up this frame, and the text typed this
 /// frame. The host (or a test) queues key presses, auto-repeats, releases and typed characters;
@@ -12,7 +15,9 @@ public sealed class KeyboardInput
 {
     private enum Kind { Down, Repeat, Up, Text }
     private readonly Queue<(Kind kind, Key key, int codepoint)> _queue = new();
-    private readonly HashSet<Key> _down = new(), _pressed = new(), _released = new();
+    private readonly HashSet<Key> _down = new(), _released = new();
+    // Each key pressed this frame with the modifiers held as it went down: a chord may be over by the frame's end.
+    private readonly Dictionary<Key, KeyModifiers> _pressed = new();
     private readonly StringBuilder _typed = new();
     private IKeyboardFocus? _focus;
 
@@ -43,11 +48,15 @@ public sealed class KeyboardInput
     // ---- game side ----
 
     public bool IsDown(Key key) => _down.Contains(key);
-    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool WasPressed(Key key) => _pressed.ContainsKey(key);
     public bool WasReleased(Key key) => _released.Contains(key);
 
     /// <summary>Reports a press once: the first caller that takes it acts, later ones see nothing.</summary>
     public bool TakePressed(Key key) => _pressed.Remove(key);
+
+    /// <summary>As <see cref="TakePressed(Key)"/>, for a press made while at least <paramref name="held"/> were held.</summary>
+    public bool TakePressed(Key key, KeyModifiers held) =>
+        _pressed.TryGetValue(key, out var with) && (with & held) == held && _pressed.Remove(key);
 
     /// <summary>Text typed this frame while nothing had focus.</summary>
     public string Typed => _typed.ToString();
@@ -55,6 +64,7 @@ public sealed class KeyboardInput
     public bool Shift => IsDown(Key.LeftShift) || IsDown(Key.RightShift);
     public bool Control => IsDown(Key.LeftControl) || IsDown(Key.RightControl);
     public bool Alt => IsDown(Key.LeftAlt) || IsDown(Key.RightAlt);
+    public KeyModifiers Modifiers => (Shift ? KeyModifiers.Shift : 0) | (Control ? KeyModifiers.Control : 0) | (Alt ? KeyModifiers.Alt : 0);
 
     /// <summary>The target that takes typing, or null.</summary>
     public IKeyboardFocus? Focus
@@ -90,7 +100,7 @@ public sealed class KeyboardInput
             {
                 case Kind.Down:
                     _down.Add(e.key);
-                    if (!Used(e.key)) _pressed.Add(e.key);
+                    if (!Used(e.key)) _pressed[e.key] = Modifiers;
                     break;
                 case Kind.Repeat:
                     Used(e.key);
