@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Bloomguard.Engine;
 
 namespace Bloomguard.Desktop;
@@ -11,6 +12,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     /// <summary>How much of the window's top edge must be on a screen for it to be found and dragged.</summary>
     private const int GrabWidth = 100, GrabHeight = 40;
 
+    [JsonIgnore]
     public bool SizeIsSane => Width >= MinWidth && Height >= MinHeight && Width <= MaxSide && Height <= MaxSide;
 
     /// <summary>A strip of the window's top, where the title bar is, lies on one of the screens (x, y, width, height).</summary>

@@ -20,6 +20,8 @@ public sealed class WindowPlacementTests : IDisposable
         using var rt = TestRuntime.Create();
         new WindowPlacement(40, 60, 600, 1000).Save(_dir);
         Assert.Equal(new WindowPlacement(40, 60, 600, 1000), WindowPlacement.Load(_dir));
+        // Only the four numbers are kept.
+        Assert.Equal("{\"X\":40,\"Y\":60,\"Width\":600,\"Height\":1000}", File.ReadAllText(Path.Combine(_dir, WindowPlacement.FileName)));
     }
 
     [Theory]
