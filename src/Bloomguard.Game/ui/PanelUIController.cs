@@ -72,6 +72,7 @@ public class PanelUIController : BehaviourCore
 
     public float OnClose() => OnClose(false);
 
+    /// <summary>A panel with an Update of its own calls this one, or Esc no longer closes it.</summary>
     protected override void Update()
     {
         var keyboard = Runtime.Current.Keyboard;

@@ -46,33 +46,37 @@ public sealed class RealInputTests : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--gallery", "ui", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
+        foreach (var a in new[] { dll, "--gallery", "ui", "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
             psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        var output = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
+        var log = new System.Text.StringBuilder();
+        using var game = new Process { StartInfo = psi };
+        game.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        game.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        game.Start();
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        string Output() { lock (log) return log.ToString(); }
 
-        string window = "";
-        for (int i = 0; i < 200 && window.Length == 0; i++)
-        {
-            window = Xdotool("search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-            if (window.Length == 0) Thread.Sleep(50);
-        }
-        Assert.True(window.Length > 0, "the window did not appear");
+        // The loop says how it reads the buttons just before its first frame.
+        var started = Stopwatch.StartNew();
+        while (!Output().Contains("Mouse buttons are") && !game.HasExited && started.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        Assert.True(Output().Contains("Mouse buttons are heard as they happen"), "the button hook is not in place:\n" + Output());
+        Thread.Sleep(500);
+        string window = Xdotool("search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+        Assert.True(window.Length > 0, "the window was not found");
         var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
-        // The first frames are drawn well within a second of the window appearing.
-        Thread.Sleep(1500);
 
         var box = Letterbox.Fit(geometry["WIDTH"], geometry["HEIGHT"]);
         var at = box.ToWindow(Gallery.HintFieldAt);
         // xdotool's click sends the press and the release back to back: both land between two frames.
-        Xdotool("mousemove", (geometry["X"] + (int)at.X).ToString(), (geometry["Y"] + (int)at.Y).ToString(), "click", "1");
+        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "click", "1");
         Thread.Sleep(300);
         Xdotool("type", "--delay", "60", "WWW");
 
         Assert.True(game.WaitForExit(60_000), "the program did not quit after its frames");
-        Assert.True(game.ExitCode == 0, output.Result);
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, Output());
         var picture = PngReader.Read(shot);
         // Black text (and the caret) in the field; the grey hint alone has no pixel this dark.
         float half = Gallery.FieldSize.X / 2 / 100 * box.Scale - 30;
@@ -80,7 +84,7 @@ public sealed class RealInputTests : IDisposable
         for (int x = (int)(at.X - half); x < at.X + half; x++)
             for (int y = (int)at.Y - 10; y <= at.Y + 10; y++)
                 if (Dark(picture.At(x, y))) dark++;
-        Assert.True(dark > 20, $"the field shows no typed text ({dark} dark pixels):\n{output.Result}");
+        Assert.True(dark > 20, $"the field shows no typed text ({dark} dark pixels):\n{Output()}");
     }
 
     private static bool Dark(uint rgba) => (rgba & 0xff) < 60 && (rgba >> 8 & 0xff) < 60 && (rgba >> 16 & 0xff) < 60;
