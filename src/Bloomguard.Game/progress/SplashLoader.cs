@@ -48,7 +48,9 @@ public sealed class SplashLoader : BehaviourCore
         if (online)
         {
             float b = 0;
-            while (!AdsManager.Instance.IsReady && b < 10f)
+            // Asked of the provider itself: the advert services belong to the game scene.
+            var adverts = PlatformServices.Current.Adverts;
+            while (!adverts.IsRewardedVideoAvailable() && b < 10f)
             {
                 AddFill(0.7f * Time.DeltaTime / 5f);
                 b += Time.DeltaTime;
