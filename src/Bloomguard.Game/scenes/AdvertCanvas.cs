@@ -42,6 +42,13 @@ public sealed class AdvertCanvas : Behaviour, IAdvertView
         var root = canvas.Transform;
         var view = canvas.GameObject.AddComponent<AdvertCanvas>();
 
+        // First, so the card covers it.
+        var banner = Ui.Image(root, "Banner", "bar_back", Ui.Bottom, new Vector2(0, BannerHeight / 2), new Vector2(1080, BannerHeight), Color.FromRgb(40, 48, 70));
+        Ui.Image(banner.Transform, "Edge", "shade", Ui.Top, Vector2.Zero, new Vector2(1080, 6), Accent);
+        PanelBuilder.Keyed(banner.Transform, "TxtBanner", "TXT_ADS_BANNER", Ui.Center, Vector2.Zero, new Vector2(1000, 70), 40);
+        view.GOBanner = banner.GameObject;
+        banner.GameObject.SetActive(false);
+
         var card = Ui.Node(root, "Card", Ui.Center, Vector2.Zero, Engine.Canvas.ReferenceResolution);
         // The backdrop takes every tap: nothing under an advert reacts.
         Ui.Image(card.Transform, "Shade", "shade", Ui.Center, Vector2.Zero, Engine.Canvas.ReferenceResolution, Shade).RaycastTarget = true;
@@ -66,11 +73,6 @@ public sealed class AdvertCanvas : Behaviour, IAdvertView
         view.GOCard = card.GameObject;
         card.GameObject.SetActive(false);
 
-        var banner = Ui.Image(root, "Banner", "bar_back", Ui.Bottom, new Vector2(0, BannerHeight / 2), new Vector2(1080, BannerHeight), Color.FromRgb(40, 48, 70));
-        Ui.Image(banner.Transform, "Edge", "shade", Ui.Top, Vector2.Zero, new Vector2(1080, 6), Accent);
-        PanelBuilder.Keyed(banner.Transform, "TxtBanner", "TXT_ADS_BANNER", Ui.Center, Vector2.Zero, new Vector2(1000, 70), 40);
-        view.GOBanner = banner.GameObject;
-        banner.GameObject.SetActive(false);
         return view;
     }
 
