@@ -125,6 +125,12 @@ public sealed class DesktopAdverts : IAdvertSdk
 
     public void Init(string appKey)
     {
+        if (!(_settings.AdvertVideoSeconds > 0))
+            Log.Error($"advertVideoSeconds {_settings.AdvertVideoSeconds} in the settings is not a positive number; test videos run 5 s.");
+        if (!(_settings.AdvertFillRate >= 0 && _settings.AdvertFillRate <= 1))
+            Log.Error($"advertFillRate {_settings.AdvertFillRate} in the settings is outside 0–1; read as the nearest end.");
+        if (!(_settings.AdvertShowFailRate >= 0 && _settings.AdvertShowFailRate <= 1))
+            Log.Error($"advertShowFailRate {_settings.AdvertShowFailRate} in the settings is outside 0–1; read as the nearest end.");
         if (!_settings.AdvertsOn) Log.Info("Test adverts are switched off in the settings; no advert will load.");
         else Log.Info($"Test adverts on: videos of {VideoSeconds} s, fill rate {_settings.AdvertFillRate}, show failure rate {_settings.AdvertShowFailRate}.");
     }

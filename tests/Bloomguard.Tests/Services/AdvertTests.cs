@@ -138,6 +138,26 @@ public class AdvertTests
     }
 
     [Fact]
+    public void Settings_out_of_range_are_logged_and_read_safely()
+    {
+        using var g = AdvertGame.WithDesktop(s =>
+        {
+            s.AdvertVideoSeconds = -3;
+            s.AdvertFillRate = 7;
+            s.AdvertShowFailRate = -1;
+        });
+        Assert.Contains(g.H.Log.Lines, l => l.Contains("advertVideoSeconds -3") && l.Contains("5 s"));
+        Assert.Contains(g.H.Log.Lines, l => l.Contains("advertFillRate 7"));
+        Assert.Contains(g.H.Log.Lines, l => l.Contains("advertShowFailRate -1"));
+        int payments = 0;
+        Assert.True(g.Ads.ShowRewardVideo(() => payments++));
+        g.H.StepSeconds(4.9f);
+        Assert.Equal(0, payments);
+        g.H.StepSeconds(0.5f);
+        Assert.Equal(1, payments);
+    }
+
+    [Fact]
     public void An_interstitial_standing_in_for_a_video_that_cannot_show_thaws_the_game()
     {
         using var g = AdvertGame.WithFake();
