@@ -179,6 +179,7 @@ public sealed partial class UIController
     {
         OnUpdateBtnAddPlant();
         GOBtnFreeGems?.SetActive(true);
+        GOBtnFreeGems?.GetComponent<AdsFreeGemButtonController>()?.Check();
 
         var gd = dm.GD;
         var unlock = gpr.UnlockBoostConfig;

@@ -76,10 +76,10 @@ internal sealed class AdvertGame : IDisposable
     public readonly FakeAdverts? Fake;
     public readonly RecordingAttribution Attribution = new();
 
-    private AdvertGame(bool fake, Action<GameSettings>? settings, bool online)
+    private AdvertGame(bool fake, Action<GameSettings>? settings, bool online, string? dataDir = null)
     {
         Fake = fake ? new FakeAdverts() : null;
-        H = new GameHarness(platform: s =>
+        H = new GameHarness(dataDir: dataDir, platform: s =>
         {
             settings?.Invoke(s);
             return Fake == null
@@ -92,7 +92,7 @@ internal sealed class AdvertGame : IDisposable
         GameplayController.Instance.StopAllCoroutines();
     }
 
-    public static AdvertGame WithFake(bool online = true) => new(true, null, online);
+    public static AdvertGame WithFake(bool online = true, string? dataDir = null) => new(true, null, online, dataDir);
     public static AdvertGame WithDesktop(Action<GameSettings>? settings = null, bool online = true) => new(false, settings, online);
 
     public AdsManager Ads => AdsManager.Instance;

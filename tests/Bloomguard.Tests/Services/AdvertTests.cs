@@ -520,6 +520,30 @@ public class AdvertTests
     }
 
     [Fact]
+    public void A_stored_lock_out_shows_on_the_main_free_gem_button_at_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bloomguard-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameHarness(dataDir: dir).StartGame())
+            {
+                DataManager.Instance.GD.CountWatchFreeGem = 3;
+                DataManager.Instance.GD.TimeWatchFreeGem = 200;
+                DataManager.Instance.Save(false);
+            }
+            using var g = AdvertGame.WithFake(dataDir: dir);
+            var button = g.MainFreeGemButton;
+            Assert.Equal(3, g.Dm.GD.CountWatchFreeGem);
+            Assert.False(button.BtnWatch!.interactable);
+            Assert.StartsWith(" 3m ", button.TxtTime!.Text);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_free_gem_button_checks_again_when_a_video_becomes_available()
     {
         using var g = AdvertGame.WithFake();
