@@ -388,11 +388,11 @@ public class AdvertTests
     }
 
     [Fact]
-    public void The_desktop_banner_is_a_strip_at_the_bottom_under_the_raised_bar()
+    public void From_the_start_the_desktop_banner_is_a_strip_at_the_bottom_under_the_raised_bar()
     {
         using var g = AdvertGame.WithDesktop();
-        g.Dm.GD.DoneHardTut = true;
-        g.Ads.LoadBanner();
+        // Loaded by the main screen's start, the first tutorial being done.
+        Assert.True(g.Dm.GD.DoneHardTut);
         Assert.True(g.View.ShowingBanner);
         var strip = g.View.GOBanner!.GetComponent<RectTransform>()!.WorldRect;
         var bar = UIController.Instance.RtBottomUI!.WorldRect;
