@@ -571,13 +571,19 @@ public class AdvertTests
         public Task<bool> ProbeAsync(string address, TimeSpan timeout) => Task.FromResult(true);
     }
 
-    /// <summary>Online, the splash waits for a video; the test adverts have one at once, so it does not wait out its limit.</summary>
-    [Fact]
-    public void Online_the_splash_goes_on_as_soon_as_the_test_adverts_are_ready()
+    /// <summary>
+    /// Online, the splash waits for a video; the test adverts have one at once, and switched off they
+    /// will never have one, so it does not wait out its limit either way.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Online_the_splash_goes_on_as_soon_as_the_test_adverts_are_ready_or_switched_off(bool advertsOn)
     {
         using var h = new GameHarness(platform: s =>
         {
             s.ProbeAddress = "https://probe.invalid/";
+            s.AdvertsOn = advertsOn;
             return new PlatformServices { Settings = s, Network = new AnsweringProbe() };
         });
         h.Device.Reachability = NetworkReachability.ReachableViaLocalArea;
