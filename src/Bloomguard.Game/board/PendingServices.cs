@@ -31,13 +31,12 @@ public static class PendingServices
 
     extension(DataManager dm)
     {
-        // Missions, achievements and paced adverts count these once they exist; until the advert
-        // pacing exists a request is only written down.
-        public void ShowInterstitialAds() => Log.Info("ShowInterstitialAds requested");
+        // Missions and achievements count these once they exist.
         public void CheckAndIncreaseDailyMission(DailyMissionRequest request, int amount) { }
         public void CheckAndIncreaseAchieGetPlant(int level) { }
         public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
         public void CheckAndIncreaseAchieKillMiniBoss() { }
+        public void CheckAndIncreaseAchieWatchVideoAds() { }
     }
 
     extension(UIController uic)

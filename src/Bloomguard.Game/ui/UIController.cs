@@ -128,6 +128,9 @@ public sealed partial class UIController : SingletonCore<UIController>
         CheckButtons();
         GOTestZone?.SetActive(gpr.TestDevice?.Contains(Runtime.Current.Device.UniqueId) == true);
         sc.Init();
+        var ads = AdsManager.Instance;
+        if (ads.TempRemoveAds) { ads.HideBanner(); ads.DestroyBanner(); }
+        else if (dm.GD.DoneHardTut) ads.LoadBanner();
         StartCoroutine(CollectGarbage());
         if (dm.TimeFastGen > 0) gpc.StartFastGen(true);
         if (dm.TimeSlowDown > 0) EffectSnow(true);
