@@ -9,8 +9,9 @@ using Raylib_cs;
 namespace Bloomguard.Desktop;
 
 /// <summary>
-/// The desktop window: opens it, boots the game (or the art gallery), and each frame feeds the
-/// pointer in, steps the game, draws it letterboxed, and handles focus, closing and screenshots.
+/// The desktop window: opens it where it was last time, boots the game (or the art gallery), and each
+/// frame feeds the pointer and keyboard in, steps the game, draws it letterboxed, and handles
+/// minimising, full screen, closing and screenshots.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -87,13 +88,15 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, "Bloomguard");
+        var placement = RemembersWindow ? WindowPlacement.Load(_options.DataDir) : null;
+        Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Bloomguard");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable display or OpenGL).");
             return 2;
         }
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (placement != null) PutBack(placement);
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
@@ -129,6 +132,7 @@ public sealed class DesktopHost
             // The game saves on quit; the textures and sounds go before the window and its GL context.
             runtime?.Quit();
             runtime?.Dispose();
+            if (RemembersWindow) (NoteWindow() ?? _windowed)?.Save(_options.DataDir);
             renderer.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
@@ -153,9 +157,14 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
-        bool everFocused = false, away = false, pressed = false, scenarioArranged = false;
-        Vector2 lastMouse = new(float.NaN);
+        bool scenarioArranged = false;
         string? lastDrawError = null;
+        var presence = new WindowPresence();
+        var pointer = new PointerFeed();
+        bool hooked = ButtonHook.Install(pointer);
+        var keys = new RaylibKeyboard();
+        runtime.Keyboard.Clipboard = new RaylibClipboard();
+        runtime.Keyboard.MeasureText = renderer.MeasureText;
 
         while (true)
         {
@@ -163,14 +172,11 @@ public sealed class DesktopHost
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (Raylib.IsWindowResized()) SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
 
-            // Away = minimised, or unfocused after having had focus (a bare X server never gives focus).
-            bool focused = Raylib.IsWindowFocused();
-            everFocused |= focused;
-            bool nowAway = Raylib.IsWindowMinimized() || (everFocused && !focused);
-            if (nowAway != away)
+            // Minimising is leaving (the game saves and schedules its reminders); restoring is coming back.
+            if (presence.Update(Raylib.IsWindowMinimized()) is { } left)
             {
-                away = nowAway;
-                runtime.Pause(away);
+                if (left) keys.ReleaseAll(runtime.Keyboard);
+                runtime.Pause(left);
             }
 
             if (_options.Scenario != null && !scenarioArranged && runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded)
@@ -179,12 +185,16 @@ public sealed class DesktopHost
                 scenarioArranged = true;
             }
 
-            if (!away)
+            if (!presence.Away)
             {
-                FeedPointer(runtime, box, ref lastMouse, ref pressed);
+                FeedPointer(runtime, box, pointer, hooked);
+                keys.Feed(runtime.Keyboard);
                 float dt = _options.Frames != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Step(dt);
+                if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
+                if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
             }
+            if (RemembersWindow && frame % 60 == 0) NoteWindow();
             audio.Update();
             BringForwardIfAsked();
 
@@ -225,26 +235,53 @@ public sealed class DesktopHost
         }
     }
 
-    private static void FeedPointer(Runtime runtime, Letterbox box, ref Vector2 lastMouse, ref bool pressed)
+    private static void FeedPointer(Runtime runtime, Letterbox box, PointerFeed pointer, bool hooked)
     {
         var mouse = Raylib.GetMousePosition();
-        var world = box.ToWorld(mouse);
-        if (mouse != lastMouse)
+        // Without the hook the button is read once a frame; a tap quicker than that is lost.
+        if (!hooked)
         {
-            runtime.Input.Move(world);
-            lastMouse = mouse;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Button(true, mouse);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Button(false, mouse);
         }
-        // A press in the bars is ignored; a release always ends a press that started inside.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(mouse))
+        pointer.Flush(mouse, box, runtime.Input);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero && box.Contains(mouse)) runtime.Input.Scroll(box.ToWorld(mouse), wheel);
+    }
+
+    /// <summary>Full screen is borderless, at the screen's own resolution; the ordinary window's place is kept for coming back.</summary>
+    private void ToggleFullScreen()
+    {
+        NoteWindow();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    // ---------------- the window's place ----------------
+
+    /// <summary>Automated runs, review pages and measured scenes open at the size asked for and leave nothing behind.</summary>
+    private bool RemembersWindow => !_options.WindowGiven && _options.Frames == null && _options.Gallery == null && _options.Scenario == null;
+
+    private WindowPlacement? _windowed;
+
+    /// <summary>Where the ordinary window is now; null while it is minimised or full screen (the last place is kept).</summary>
+    private WindowPlacement? NoteWindow()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return null;
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return _windowed;
+    }
+
+    private static void PutBack(WindowPlacement placement)
+    {
+        var screens = new List<(int, int, int, int)>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            runtime.Input.Down(world);
-            pressed = true;
+            var p = Raylib.GetMonitorPosition(i);
+            screens.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressed)
-        {
-            runtime.Input.Up(world);
-            pressed = false;
-        }
+        if (placement.IsOnScreen(screens)) Raylib.SetWindowPosition(placement.X, placement.Y);
+        else Log.Info($"The window's last place ({placement.X}, {placement.Y}) is off every screen now; it opens where the desktop puts it.");
     }
 
     /// <summary>A daisy for the window icon, painted like the rest of the art.</summary>

@@ -100,6 +100,28 @@ public static class Gallery
         Caption("Tiếng Việt · Cấp độ 12", new Vector2(0, y2 - 1.0f), new Vector2(1000, 60), 46);
         Caption("空间不足! 等级 5", new Vector2(0, y2 - 1.6f), new Vector2(1000, 60), 46, outline: true);
         Caption("Gold 1.25K  Gems 1,024", new Vector2(0, y2 - 2.2f), new Vector2(1000, 60), 40, bold: false);
+
+        // Text fields: one focused with part of its text selected and the caret showing, one empty with its hint.
+        var typed = Field(TypedFieldAt, "Tiếng Việt 中文 abc");
+        typed.Focus();
+        typed.Select(3, 10);
+        Field(HintFieldAt, "").Placeholder = "Gift code";
+    }
+
+    /// <summary>Centres of the two sample text fields (world units), at the foot of the page.</summary>
+    internal static readonly Vector2 TypedFieldAt = new(-2.6f, -8.55f), HintFieldAt = new(2.6f, -8.55f);
+    internal static readonly Vector2 FieldSize = new(500, 90);
+
+    private static TextField Field(Vector2 at, string text)
+    {
+        ImageAt("panel_frame", at, FieldSize);
+        var go = new GameObject("Field");
+        go.AddComponent<RectTransform>().Size = FieldSize;
+        go.Transform.Position = new Vector3(at, 0);
+        var field = go.AddComponent<TextField>();
+        field.FontSize = 44;
+        field.Text = text;
+        return field;
     }
 
     /// <summary>Plays every effect in turn over each music track; the playing clip is highlighted.</summary>

@@ -20,6 +20,10 @@ public sealed record HostOptions
     /// <summary>Window size at start, in pixels.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>The size came from --window; it then wins over the size remembered from the last run.</summary>
+    public bool WindowGiven { get; init; }
+    /// <summary>Development keys on the board (slow, stun or reset the enemies, restart the stage, the plant-unlock panel).</summary>
+    public bool Debug { get; init; }
     public bool Help { get; init; }
 
     public static readonly string[] GalleryPages = { "plants", "enemies", "ui", "battle", "sounds" };
@@ -28,7 +32,7 @@ public sealed record HostOptions
     public const string Usage =
         "Usage: Bloomguard.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
         "                          [--uncapped] [--stats] [--window WxH] [--gallery plants|enemies|ui|battle|sounds]\n" +
-        "                          [--scenario battle]";
+        "                          [--scenario battle] [--debug]";
 
     /// <summary>The data folder when none is given: $XDG_DATA_HOME/bloomguard, else ~/.local/share/bloomguard.</summary>
     public static string DefaultDataDir(Func<string, string?> env)
@@ -79,7 +83,7 @@ public sealed record HostOptions
                     break;
                 case "--window":
                     if (!TryParseSize(Value(), out int w, out int h)) return (null, "--window needs a size such as 540x960 (at least 90x160)");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, WindowGiven = true };
                     break;
                 case "--scenario":
                     var scenario = Value();
@@ -89,6 +93,7 @@ public sealed record HostOptions
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--debug": o = o with { Debug = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: return (null, $"unknown flag '{flag}'");
             }

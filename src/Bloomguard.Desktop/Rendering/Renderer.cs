@@ -74,8 +74,11 @@ public sealed class Renderer : IDisposable
         _order.Build(runtime);
         var entries = _order.Entries;
         for (int i = 0; i < entries.Count; i++)
-            if (entries[i].GameObject.GetComponent<Label>() is { } label && label.Text.Length > 0)
-                _fonts.Note(label.Text, label.Bold);
+        {
+            var go = entries[i].GameObject;
+            if (go.GetComponent<Label>() is { } label && label.Text.Length > 0) _fonts.Note(label.Text, label.Bold);
+            if (go.GetComponent<TextField>() is { } field) _fonts.Note(field.Text.Length > 0 ? field.Text : field.Placeholder, false);
+        }
         _fonts.Flush();
     }
 
@@ -178,6 +181,7 @@ public sealed class Renderer : IDisposable
                     case SkeletonAnimation k when k.Enabled: DrawSkeleton(k, e.Alpha); break;
                     case ParticleSystem p when p.Enabled && p.IsAlive(): Particles.Draw(this, p.Style, p.Color, p.Progress, p.Transform.Position, Scale(p.Transform), e.Alpha); break;
                     case Label l: label = l; break;
+                    case TextField f: DrawTextField(f, e.Clip, e.Alpha, runtime.Time.RealTime); break;
                 }
             }
             if (label != null)
@@ -360,6 +364,60 @@ public sealed class Renderer : IDisposable
         float x = MathF.Round(rect.X) + pic.OffsetX, y = MathF.Round(rect.Y) + pic.OffsetY;
         // Render textures are stored bottom row first.
         Quads.DrawScreen(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(x, y, tex.Width, tex.Height), new Raylib_cs.Color(a, a, a, a));
+    }
+
+    /// <summary>
+    /// Width of one line of text in reference pixels at a font size in reference pixels, measured with
+    /// the fonts the screen draws with (text fields place their caret by it).
+    /// </summary>
+    public float MeasureText(string text, float fontSize)
+    {
+        if (text.Length == 0) return 0;
+        float density = _box.Scale > 0 ? Density : 1;
+        _fonts.Note(text, false);
+        _fonts.Flush();
+        return _text.Advance(text, fontSize * density, false) / density;
+    }
+
+    // ---------------- text fields ----------------
+
+    /// <summary>How long the caret shows, then hides, while it blinks (real seconds).</summary>
+    private const double CaretBlink = 0.53;
+
+    /// <summary>A text field: its selection, its text (or the greyed placeholder) and the blinking caret, clipped to its rect.</summary>
+    private void DrawTextField(TextField f, Rect? clip, float alpha, double realTime)
+    {
+        var rt = f.GameObject.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var world = rt.WorldRect;
+        var tl = _box.ToWindow(new Vector2(world.X, world.YMax));
+        var br = _box.ToWindow(new Vector2(world.XMax, world.Y));
+        float s = MathF.Abs(f.Transform.LossyScale.Y) * _box.Scale / 100f; // window pixels per reference pixel
+        float px = f.FontSize * s;
+        if (px < 1 || br.X <= tl.X) return;
+        SetClip(clip is { } c ? c.Intersect(world) : world);
+
+        float x0 = tl.X + (TextField.Padding - f.ScrollX) * s;
+        float lineH = px * 1.25f;
+        float y = (tl.Y + br.Y - lineH) / 2;
+        bool focused = f.IsFocused;
+        if (focused && f.HasSelection)
+        {
+            float a = x0 + f.XOf(f.SelectionStart) * s, b = x0 + f.XOf(f.SelectionEnd) * s;
+            Raylib.DrawRectangleRec(new Rectangle(a, y, b - a, lineH), Quads.Premultiply(f.SelectionColor, alpha));
+        }
+        bool empty = f.Text.Length == 0;
+        var color = Quads.Premultiply(empty ? f.PlaceholderColor : f.TextColor, alpha);
+        string shown = empty ? f.Placeholder : f.Text;
+        // A rect far wider than the text: one line, never wrapped or shrunk; the clip cuts it to the field.
+        if (shown.Length > 0) _text.Draw(shown, new Rectangle(x0, y, 100_000, lineH), px, TextAlign.Left, false, color, null);
+        if (focused && (realTime - f.CaretMovedAt) % (2 * CaretBlink) < CaretBlink)
+        {
+            float cx = x0 + f.XOf(f.Caret) * s;
+            float w = MathF.Max(1.5f, 3 * s);
+            Raylib.DrawRectangleRec(new Rectangle(cx - w / 2, y, w, lineH), Quads.Premultiply(f.CaretColor, alpha));
+        }
+        SetClip(clip);
     }
 
     public void Dispose()

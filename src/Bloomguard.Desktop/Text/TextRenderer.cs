@@ -40,6 +40,16 @@ public sealed class TextRenderer
         return _mx1 > _mx0 && _my1 > _my0 ? new Rectangle(_mx0, _my0, _mx1 - _mx0, _my1 - _my0) : null;
     }
 
+    /// <summary>Width of one line of text (no wrapping, no shrinking) in window pixels: the sum of its advances.</summary>
+    public float Advance(string text, float fontPx, bool bold)
+    {
+        if (string.IsNullOrEmpty(text) || fontPx <= 0) return 0;
+        Shape(text, _fonts.For(bold), fontPx);
+        float width = 0;
+        foreach (var g in _glyphs) width += g.advance;
+        return width;
+    }
+
     private void Lay(string text, Rectangle rect, float fontPx, TextAlign align, bool bold, RColor color, RColor? outline)
     {
         if (string.IsNullOrEmpty(text) || fontPx < 1 || color.A == 0) return;

@@ -70,6 +70,7 @@ public sealed class Runtime : IDisposable
     public TweenManager Tweens { get; }
     public SceneManager Scenes { get; }
     public PointerInput Input { get; }
+    public KeyboardInput Keyboard { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
 
     public int TargetFrameRate { get; set; } = 60;
@@ -110,7 +111,9 @@ public sealed class Runtime : IDisposable
             Time.DeltaTime = frameDelta;
         }
 
+        // Pointer first: a press that focuses a text field comes before what is typed into it.
         Input.Process();
+        Keyboard.Process();
         RunStarts();
         ForEachRunning(Phase.Update);
         Routines.Tick();

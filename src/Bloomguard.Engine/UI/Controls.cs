@@ -70,11 +70,14 @@ public sealed class Toggle : Behaviour, IPointerClickHandler
 }
 
 /// <summary>
-/// Scrolls its content by dragging. The view's own rect is the viewport (add a <see cref="RectMask"/>
-/// to clip); the content is kept inside it.
+/// Scrolls its content by dragging and by the mouse wheel. The view's own rect is the viewport (add a
+/// <see cref="RectMask"/> to clip); the content is kept inside it.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// <summary>World units one wheel notch scrolls: 120 reference pixels.</summary>
+    public const float WheelStep = 1.2f;
+
     public RectTransform? Content { get; set; }
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
@@ -92,6 +95,19 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData e) => IsDragging = false;
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (Content == null) return;
+        var n = e.ScrollDelta;
+        // Turning the wheel away shows what lies above (or before): the content moves down (or right).
+        // A view that only runs sideways takes the ordinary wheel for that too.
+        float dx = Horizontal ? (Vertical || n.X != 0 ? -n.X : n.Y) * WheelStep : 0;
+        float dy = Vertical ? -n.Y * WheelStep : 0;
+        var p = Content.Transform.Position;
+        Content.Transform.Position = new Vector3(p.X + dx, p.Y + dy, p.Z);
+        Clamp();
+    }
 
     /// <summary>Keeps the content covering the viewport where it is larger, or at its start where not.</summary>
     public void Clamp()

@@ -13,6 +13,8 @@ public sealed class PointerEventData
     public GameObject? PointerDrag { get; internal set; }
     public bool Dragging { get; internal set; }
     public bool EligibleForClick { get; internal set; }
+    /// <summary>Wheel notches of a scroll event: y up (away from the player), x right.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
@@ -23,19 +25,21 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>
 /// Routes the pointer to the topmost hit target: down, up, click, begin-drag, drag, end-drag, enter
-/// and exit. The host (or a test) queues pointer moves, presses and releases; they are handled at
-/// the start of the next frame in order.
+/// and exit, and the wheel to the nearest scroll handler under the pointer. The host (or a test)
+/// queues pointer moves, presses, releases and wheel turns; they are handled at the start of the
+/// next frame in order.
 /// </summary>
 public sealed class PointerInput
 {
     /// <summary>Movement (world units) after which a press becomes a drag: 10 reference pixels.</summary>
     public const float DragThreshold = 0.1f;
 
-    private enum Kind { Move, Down, Up }
-    private readonly Queue<(Kind kind, Vector2 pos)> _queue = new();
+    private enum Kind { Move, Down, Up, Scroll }
+    private readonly Queue<(Kind kind, Vector2 pos, Vector2 scroll)> _queue = new();
     private readonly Runtime _runtime;
     private readonly DrawOrder _order = new();
     private readonly PointerEventData _data = new();
@@ -50,9 +54,11 @@ public sealed class PointerInput
     public bool IsPressed => _pressed;
     public bool IsDragging => _data.Dragging;
 
-    public void Move(Vector2 worldPosition) => _queue.Enqueue((Kind.Move, worldPosition));
-    public void Down(Vector2 worldPosition) => _queue.Enqueue((Kind.Down, worldPosition));
-    public void Up(Vector2 worldPosition) => _queue.Enqueue((Kind.Up, worldPosition));
+    public void Move(Vector2 worldPosition) => _queue.Enqueue((Kind.Move, worldPosition, default));
+    public void Down(Vector2 worldPosition) => _queue.Enqueue((Kind.Down, worldPosition, default));
+    public void Up(Vector2 worldPosition) => _queue.Enqueue((Kind.Up, worldPosition, default));
+    /// <summary>The wheel turned by <paramref name="notches"/> (y up is away from the player) with the pointer at a place.</summary>
+    public void Scroll(Vector2 worldPosition, Vector2 notches) => _queue.Enqueue((Kind.Scroll, worldPosition, notches));
 
     /// <summary>Topmost object under the point that takes pointer hits, or null.</summary>
     public GameObject? Raycast(Vector2 p)
@@ -103,7 +109,7 @@ public sealed class PointerInput
     {
         while (_queue.Count > 0)
         {
-            var (kind, pos) = _queue.Dequeue();
+            var (kind, pos, scroll) = _queue.Dequeue();
             _data.Delta = pos - Position;
             Position = pos;
             _data.Position = pos;
@@ -114,6 +120,10 @@ public sealed class PointerInput
                 case Kind.Down: HandleDown(hit, pos); break;
                 case Kind.Up: HandleUp(hit); break;
                 case Kind.Move: HandleMove(); break;
+                case Kind.Scroll:
+                    _data.ScrollDelta = scroll;
+                    Send<IScrollHandler>(FindHandler<IScrollHandler>(hit), static (h, d) => h.OnScroll(d));
+                    break;
             }
         }
     }
@@ -121,6 +131,7 @@ public sealed class PointerInput
     private void HandleDown(GameObject? hit, Vector2 pos)
     {
         if (_pressed) HandleUp(hit);
+        _runtime.Keyboard.PointerPressed(hit);
         _pressed = true;
         _data.PressPosition = pos;
         _data.Dragging = false;

@@ -31,13 +31,12 @@ public static class PendingServices
 
     extension(DataManager dm)
     {
-        // Missions, achievements and paced adverts count these once they exist; until the advert
-        // pacing exists a request is only written down.
-        public void ShowInterstitialAds() => Log.Info("ShowInterstitialAds requested");
+        // Missions and achievements count these once they exist.
         public void CheckAndIncreaseDailyMission(DailyMissionRequest request, int amount) { }
         public void CheckAndIncreaseAchieGetPlant(int level) { }
         public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
         public void CheckAndIncreaseAchieKillMiniBoss() { }
+        public void CheckAndIncreaseAchieWatchVideoAds() { }
     }
 
     extension(UIController uic)
@@ -47,22 +46,6 @@ public static class PendingServices
 
         /// <summary>The fast-generation panel's time text and bar (the panel comes with the boost panels).</summary>
         public void SetFastGenPanelTime(string text, Vector2 barSize) { }
-    }
-
-    extension(AdsManager ads)
-    {
-        /// <summary>Seconds until a paced interstitial may show; the one-second clock lowers it.</summary>
-        public int TimeShowAd { get => 0; set { } }
-
-        /// <summary>A rewarded video was just shown; the offline check skips its popup once.</summary>
-        public bool ShowReward { get => false; set { } }
-
-        /// <summary>Advert-free mode until the next launch.</summary>
-        public bool TempRemoveAds => false;
-
-        public void LoadBanner() { }
-        public void HideBanner() { }
-        public void DestroyBanner() { }
     }
 
     extension(GamePlayResource gpr)

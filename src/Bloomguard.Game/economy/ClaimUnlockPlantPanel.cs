@@ -103,6 +103,8 @@ public sealed class ClaimUnlockPlantPanel : ClaimRewardPanel
     /// <summary>The video was watched to the end: multiply gold and gems by <see cref="Multiplier"/> and claim.</summary>
     public void OnWatchDone()
     {
+        // The video's end thawed the game; the popup is still open.
+        Time.TimeScale = 0;
         if (BtnClaim != null) BtnClaim.interactable = false;
         if (BtnWatch != null) BtnWatch.interactable = false;
         int m = Multiplier;

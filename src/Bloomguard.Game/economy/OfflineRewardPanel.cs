@@ -10,6 +10,8 @@ public sealed class OfflineRewardPanel : ClaimRewardPanel
 {
     public const int GemPrice = 5;
 
+    /// <summary>Hides the video button without a video and greys it once today's videos are used up.</summary>
+    public AdsButtonController? AdsButtonController;
     public bool SentEvent;
     public Label? TxtX2, TxtX3;
     public ScaleButton? BtnX2, BtnX3;
@@ -38,6 +40,8 @@ public sealed class OfflineRewardPanel : ClaimRewardPanel
         SetupData(gold, false);
         if (BtnX2 != null) BtnX2.interactable = true;
         if (BtnX3 != null) BtnX3.interactable = true;
+        AdsButtonController ??= GetComponentInChildren<AdsButtonController>(true);
+        AdsButtonController?.Check();
         if (BtnX2 != null && BtnX2.GameObject.ActiveSelf) trc.TrackEvent("ads_show", "source", "OfflineReward");
         int count = dm.GD.OfflineRewardCount;
         if (TxtX2 != null) TxtX2.Text = string.Format(Language.GetKey("GET_X"), VideoFactor(count));
@@ -57,6 +61,8 @@ public sealed class OfflineRewardPanel : ClaimRewardPanel
     /// <summary>The video was watched to the end: multiply by the video factor and claim.</summary>
     public void OnWatchDone()
     {
+        // The video's end thawed the game; the popup is still open.
+        Time.TimeScale = 0;
         dm.GD.AdsShowCount++;
         Gold *= VideoFactor(dm.GD.OfflineRewardCount);
         trc.TrackEvent("OfflineReward", "type", "watchVideo");

@@ -14,6 +14,15 @@ public sealed class PlatformServices
     public INetworkProbe Network { get; init; } = new NoNetworkProbe();
     public IAudioOutput Audio { get; init; } = new SilentAudio();
 
+    private IAdvertSdk? _adverts;
+    private IAttribution? _attribution;
+
+    /// <summary>The advert provider; by default the desktop test adverts under these settings.</summary>
+    public IAdvertSdk Adverts { get => _adverts ??= new DesktopAdverts(Settings); init => _adverts = value; }
+
+    /// <summary>Install attribution; by default the analytics log of the data folder.</summary>
+    public IAttribution Attribution { get => _attribution ??= new AttributionLog(Runtime.CurrentOrNull?.DataDir); init => _attribution = value; }
+
     public static PlatformServices Current { get; set; } = new();
 
     /// <summary>

@@ -26,6 +26,14 @@ public sealed class GameSettings
     [JsonPropertyName("advertKey")] public string AdvertKey { get; set; } = "";
     /// <summary>Remote configuration source: an http(s) URL answering one JSON object, or a file path.</summary>
     [JsonPropertyName("remoteConfigSource")] public string RemoteConfigSource { get; set; } = "";
+    /// <summary>Desktop test adverts: false means no advert ever loads.</summary>
+    [JsonPropertyName("advertsOn")] public bool AdvertsOn { get; set; } = true;
+    /// <summary>Real seconds a test rewarded video runs before it pays.</summary>
+    [JsonPropertyName("advertVideoSeconds")] public float AdvertVideoSeconds { get; set; } = 5f;
+    /// <summary>Share (0–1) of test advert loads that succeed.</summary>
+    [JsonPropertyName("advertFillRate")] public double AdvertFillRate { get; set; } = 1.0;
+    /// <summary>Share (0–1) of loaded test adverts that fail when shown.</summary>
+    [JsonPropertyName("advertShowFailRate")] public double AdvertShowFailRate { get; set; } = 0.0;
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 

@@ -15,9 +15,6 @@ public sealed partial class DataManager
     private static readonly WaitForSeconds OneGameSecond = new(1f);
     private Coroutine? _clock;
 
-    /// <summary>The free-gem watch buttons refresh themselves; they come with the adverts code.</summary>
-    partial void CheckFreeGemButtons();
-
     /// <summary>Starts the clock (once, from the HUD start). Game time: it stops while a popup freezes the game.</summary>
     public void StartUpdateTimer()
     {
@@ -66,14 +63,14 @@ public sealed partial class DataManager
         {
             GD.TimeWatchFreeGem = -1;
             CountWatchFreeGem = 0;
-            CheckFreeGemButtons();
+            AdsFreeGemButtonController.CheckAll();
         }
         if (GD.TimeWatchFreeGemMoneyTree > 0) GD.TimeWatchFreeGemMoneyTree--;
         if (GD.TimeWatchFreeGemMoneyTree == 0)
         {
             GD.TimeWatchFreeGemMoneyTree = -1;
             CountWatchFreeGemMoneyTree = 0;
-            CheckFreeGemButtons();
+            AdsFreeGemButtonController.CheckAll();
         }
 
         if (TimeUnlockSlot > 0) TimeUnlockSlot--;
@@ -115,12 +112,14 @@ public sealed partial class DataManager
 
         var plants = gpr.PlantDatas;
         double basePrice = plants.Count == 0 ? 0 : plants[Math.Clamp(QuickBuyLevelPlant, 0, plants.Count - 1)].CostBase;
+        // A pause caused by a rewarded video is no time away worth a popup. Taken on every return, so a
+        // video that paused nothing (the desktop shows its videos in the window) skips one return at most.
         var ads = AdsManager.Instance;
+        bool fromVideo = ads.ShowReward;
+        ads.ShowReward = false;
         if (longAway && tc.TutContent?.ActiveSelf != true)
         {
-            // A pause caused by a rewarded video is no time away worth a popup.
-            if (ads.ShowReward) ads.ShowReward = false;
-            else uic.OfflineRewardPanel?.SetupData(basePrice * n);
+            if (!fromVideo) uic.OfflineRewardPanel?.SetupData(basePrice * n);
         }
         else
         {
@@ -167,6 +166,6 @@ public sealed partial class DataManager
                 CountWatchFreeGemMoneyTree = 0;
             }
         }
-        CheckFreeGemButtons();
+        AdsFreeGemButtonController.CheckAll();
     }
 }

@@ -48,7 +48,10 @@ public sealed class SplashLoader : BehaviourCore
         if (online)
         {
             float b = 0;
-            while (!AdsManager.Instance.IsReady && b < 10f)
+            // Asked of the provider itself: the advert services belong to the game scene. Adverts
+            // switched off in the settings never come, so there is nothing to wait for.
+            var platform = PlatformServices.Current;
+            while (platform.Settings.AdvertsOn && !platform.Adverts.IsRewardedVideoAvailable() && b < 10f)
             {
                 AddFill(0.7f * Time.DeltaTime / 5f);
                 b += Time.DeltaTime;

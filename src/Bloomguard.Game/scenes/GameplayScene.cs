@@ -56,8 +56,9 @@ public static class GameplayScene
         new GameObject("SoundController").AddComponent<SoundController>();
         new GameObject("TutorialController").AddComponent<TutorialController>();
         new GameObject("TrackingController").AddComponent<TrackingController>();
-        new GameObject("AdsManager").AddComponent<AdsManager>();
-        new GameObject("IronsourceAdsController").AddComponent<IronsourceAdsController>();
+        var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
+        var adapter = new GameObject("IronsourceAdsController").AddComponent<IronsourceAdsController>();
+        AdvertLayout.Build(ui, ads, adapter);
         new GameObject("NotificationController").AddComponent<NotificationController>();
         new GameObject("TrashCan").AddComponent<TrashCan>();
         new GameObject("Giftcode").AddComponent<Giftcode>();

@@ -106,7 +106,7 @@ public static class PanelBuilder
         Keyed(ribbon.Transform, "TxtTitle", titleKey, Ui.Center, new Vector2(0, 4), new Vector2(Math.Min(600, size.X - 160), 90), 56);
 
         var panel = root.AddComponent<T>();
-        var close = Button(content.Transform, "BtnClose", SpriteClose, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(100, 100), () => panel.OnClose());
+        var close = Button(content.Transform, PanelUIController.CloseButtonName, SpriteClose, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(100, 100), () => panel.OnClose());
         Caption(close.Transform, "X", "X", Ui.Center, new Vector2(0, 4), new Vector2(80, 80), 58);
 
         body = Ui.Node(content.Transform, "Body", Ui.Center, new Vector2(0, -40), new Vector2(size.X - 90, size.Y - 200));

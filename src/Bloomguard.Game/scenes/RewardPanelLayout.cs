@@ -112,6 +112,11 @@ public static class RewardPanelLayout
         panel.BtnX2 = Multiplier(b, "BtnX2", ButtonStyle.Blue, -200, panel.OnX2, out panel.TxtX2);
         PanelBuilder.Keyed(panel.BtnX2.Transform, "TxtVideo", "TXT_WATCH_VIDEO", Ui.Center, new Vector2(0, -36), new Vector2(300, 36), 26);
         panel.BtnX3 = Multiplier(b, "BtnX3", ButtonStyle.Orange, 200, panel.OnX3, out panel.TxtX3);
+        var guard = panel.GameObject.AddComponent<AdsButtonController>();
+        guard.BtnWatch = panel.BtnX2;
+        guard.BtnGem = panel.BtnX3.GetComponent<RectTransform>();
+        guard.PosBtnGemX = 200;
+        panel.AdsButtonController = guard;
         Ui.Image(panel.BtnX3.Transform, "IconGem", "gem", Ui.Center, new Vector2(-28, -36), new Vector2(40, 40));
         PanelBuilder.Caption(panel.BtnX3.Transform, "TxtPrice", OfflineRewardPanel.GemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Ui.Center, new Vector2(22, -36), new Vector2(60, 36), 28);

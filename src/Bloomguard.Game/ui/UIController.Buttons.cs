@@ -179,6 +179,7 @@ public sealed partial class UIController
     {
         OnUpdateBtnAddPlant();
         GOBtnFreeGems?.SetActive(true);
+        GOBtnFreeGems?.GetComponent<AdsFreeGemButtonController>()?.Check();
 
         var gd = dm.GD;
         var unlock = gpr.UnlockBoostConfig;
@@ -317,9 +318,5 @@ public sealed partial class UIController
             TxtMissionItem.Text = $"{mission.Name}  {MissionUIItem.Quantity}/{mission.Quantity}";
     }
 
-    private void OnFreeGems()
-    {
-        // The free-gem video button of the adverts code replaces this; without a video there is nothing to watch.
-        if (!AdsManager.Instance.IsReady) nu.ShowNotice(Language.GetKey("TXT_VIDEO_NOT_READY"));
-    }
+    private void OnFreeGems() => FreeGemAdsBtn?.GetComponent<GemShopHandler>()?.OnWatch();
 }

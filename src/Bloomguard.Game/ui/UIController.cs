@@ -131,12 +131,8 @@ public sealed partial class UIController : SingletonCore<UIController>
         sc.Init();
         dm.StartUpdateTimer();
         var ads = AdsManager.Instance;
-        if (dm.GD.DoneHardTut && !ads.TempRemoveAds) ads.LoadBanner();
-        else if (ads.TempRemoveAds)
-        {
-            ads.HideBanner();
-            ads.DestroyBanner();
-        }
+        if (ads.TempRemoveAds) { ads.HideBanner(); ads.DestroyBanner(); }
+        else if (dm.GD.DoneHardTut) ads.LoadBanner();
         StartCoroutine(CollectGarbage());
         if (dm.TimeFastGen > 0) gpc.StartFastGen(true);
         if (dm.TimeSlowDown > 0) EffectSnow(true);

@@ -96,7 +96,8 @@ public class SupplyTests
         ads.MinNumberBuyPlant = ads.MaxNumberBuyPlant = 5;
         Gpc.RandomPlantBuyCount = 0;
         Dm.GD.CurrentStage = stage;
-        int Requests() => h.Log.Lines.Count(l => l.Contains("ShowInterstitialAds requested"));
+        // Every paced request that gets past the cooldown advances the advert-free popup's counter.
+        int Requests() => Dm.GD.AdsShowCountRemoveAds;
         int before = Requests();
         for (int i = 0; i < 10; i++)
         {
