@@ -34,7 +34,7 @@ public sealed class DebugKeysTests
     }
 
     [Fact]
-    public void R_restarts_the_stage_and_U_says_the_unlock_panel_is_not_there_yet()
+    public void R_restarts_the_stage_and_U_opens_the_unlock_panel_for_the_third_level()
     {
         using var h = Started();
         Quiet();
@@ -42,9 +42,11 @@ public sealed class DebugKeysTests
         Press(h, Key.R);
         Assert.DoesNotContain(Gpc.CurrentEnemySpawned, e => e.CurrentWaypoint == 4 && e.GameObject.ActiveInHierarchy);
 
-        Assert.Null(UIController.Instance.ClaimUnlockPlantPanel);
+        var panel = UIController.Instance.ClaimUnlockPlantPanel!;
+        Assert.False(panel.IsOpen);
         Press(h, Key.U);
-        Assert.True(h.Log.Contains("plant-unlock panel is not built yet"));
+        Assert.True(panel.IsOpen);
+        Assert.Equal(string.Format(Language.GetKey("TXT_LEVEL"), 3), panel.TxtLevel!.Text);
     }
 
     [Fact]

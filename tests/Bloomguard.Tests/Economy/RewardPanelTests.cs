@@ -120,6 +120,7 @@ public class RewardPanelTests
         double gold = Dm.Gold;
         int gems = Dm.Gem;
         float gameTime = Time.GameTime;
+        int interstitials = Dm.GD.AdsShowCountRemoveAds; // every paced request counts, shown or not
 
         NewPlant.SetupData(level);
         Assert.True(NewPlant.IsOpen);
@@ -143,7 +144,7 @@ public class RewardPanelTests
         h.StepSeconds(0.5f);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(gems + prize, Dm.Gem);
-        Assert.Equal(interstitial, h.Log.Contains("ShowInterstitialAds requested"));
+        Assert.Equal(interstitials + (interstitial ? 1 : 0), Dm.GD.AdsShowCountRemoveAds);
     }
 
     [Fact]
