@@ -88,7 +88,7 @@ public class RewardPanelTests
     }
 
     [Fact]
-    public void A_doubled_reward_counts_up_after_half_a_second_and_a_claim_during_the_count_pays_the_double()
+    public void A_doubled_reward_counts_up_after_half_a_second_and_a_claim_during_the_count_pays_the_double_once()
     {
         using var h = Quiet();
         Offline.SetupData(100.0, true);
@@ -101,6 +101,7 @@ public class RewardPanelTests
         double gold = Dm.Gold;
         Offline.OnClaimBtn();
         Assert.Equal(gold + 200, Dm.Gold);
+        Offline.OnClaimBtn(); // a second tap while the popup closes
         h.StepSeconds(2f);
         Assert.Equal(gold + 200, Dm.Gold); // the stopped count claims nothing more
         Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), Offline.TxtGold.Text);
