@@ -96,6 +96,24 @@ public sealed partial class DataManager
         CalcOfflineTime((Now - GD.TimeOffline).TotalSeconds);
     }
 
+    /// <summary>
+    /// Offers the gold of a time away. A player who left with the last offer still unclaimed gets this one
+    /// after claiming that, so neither is lost.
+    /// </summary>
+    private void OpenOfflineReward(double gold)
+    {
+        var panel = uic.OfflineRewardPanel;
+        if (panel == null) return;
+        if (panel.GameObject.ActiveSelf) StartCoroutine(OpenOfflineRewardAfter(panel, gold));
+        else panel.SetupData(gold);
+    }
+
+    private static IEnumerator OpenOfflineRewardAfter(OfflineRewardPanel panel, double gold)
+    {
+        yield return new WaitWhile(() => panel.GameObject.ActiveSelf);
+        panel.SetupData(gold);
+    }
+
     /// <summary>Applies time spent away: offline gold, automatic plants, and the timers that run while away.</summary>
     public void CalcOfflineTime(double seconds)
     {
@@ -119,7 +137,7 @@ public sealed partial class DataManager
         ads.ShowReward = false;
         if (longAway && tc.TutContent?.ActiveSelf != true)
         {
-            if (!fromVideo) uic.OfflineRewardPanel?.SetupData(basePrice * n);
+            if (!fromVideo) OpenOfflineReward(basePrice * n);
         }
         else
         {

@@ -69,6 +69,24 @@ public class ClockTests
     }
 
     [Fact]
+    public void Leaving_again_with_the_offline_popup_unclaimed_pays_both_times_away()
+    {
+        using var h = AwayAndBack(2 * 3600);
+        double first = Offline.Gold;
+        double gold = Dm.Gold;
+        h.Runtime.Pause(true);
+        h.Clock.Advance(TimeSpan.FromHours(1));
+        h.Runtime.Pause(false);
+        Assert.Equal(first, Offline.Gold); // the popup still offers the first time away
+
+        Offline.OnClaimBtn();
+        Assert.True(h.RunUntil(() => Offline.IsOpen, 2));
+        Assert.Equal(BasePrice * 12, Offline.Gold, BasePrice * 1e-6);
+        Offline.OnClaimBtn();
+        Assert.Equal(gold + first + BasePrice * 12, Dm.Gold, BasePrice * 1e-6);
+    }
+
+    [Fact]
     public void A_clock_set_back_counts_no_time_away_and_never_lengthens_a_wait()
     {
         using var h = AwayAndBack(-3600);
