@@ -7,10 +7,11 @@ namespace Bloomguard.Game;
 public static class BoardHud
 {
     /// <summary>
-    /// Where the trash can stands when out: the bottom left corner above the bottom bar, clear of the
-    /// boost buttons, and below the bottom row so a plant dragged there from it crosses no other slot.
+    /// Where the trash can stands when out: the bottom left corner above the bottom bar (also when the
+    /// bar is raised over a banner), clear of the boost buttons, and below the bottom row so a plant
+    /// dragged there from it crosses no other slot.
     /// </summary>
-    public static readonly Vector2 TrashPosition = new(-455, 360);
+    public static readonly Vector2 TrashPosition = new(-455, 430);
 
     public static void Build(UIController ui, Transform board)
     {

@@ -93,6 +93,7 @@ public sealed class ScreenLayoutTests
             TrashCan.Instance.TurnOnTrash();
             H.StepSeconds(TrashCan.SlideLength + 0.1f);
             Box("trash can", TrashCan.Instance.GOTrash!);
+            foreach (var slot in Gpc.GridPlants) Add("slots", slot.GameObject.Name, slot.GameObject.GetComponent<HitBox>()!.WorldRect);
             TrashCan.Instance.TurnOffTrash();
 
             // A reward's floating text over the whole of its rise.
@@ -174,6 +175,7 @@ public sealed class ScreenLayoutTests
             ("trash can", "boost buttons"),
             ("trash can", "toast"),
             ("trash can", "health bars"),
+            ("trash can", "slots"),
             ("reward text", "wave pill"),
             ("boost buttons", "boost buttons"),
             ("screen texts", "screen texts"),
