@@ -162,6 +162,19 @@ public class ClockTests
     }
 
     [Fact]
+    public void Coming_back_from_the_background_on_another_day_resets_the_daily_state()
+    {
+        using var h = Started();
+        Dm.GD.AdsShowCount = 7;
+        Dm.GD.CanShowLoginReward = false;
+        h.Runtime.Pause(true);
+        h.Clock.Advance(TimeSpan.FromDays(1));
+        h.Runtime.Pause(false);
+        Assert.True(Offline.IsOpen);
+        Assert.Equal((0, true), (Dm.GD.AdsShowCount, Dm.GD.CanShowLoginReward));
+    }
+
+    [Fact]
     public void A_slot_bought_for_gold_counts_down_to_zero_and_opens_on_a_tap()
     {
         using var h = Started();
