@@ -27,6 +27,12 @@ public static class PendingServices
         public void HardTut3Done() { }
         public void HardTut5Done() { }
         public void TrashTutDone() { }
+
+        // Boost tutorials; each will check its own done flag.
+        public void ShowAngryTut() { }
+        public void ShowFastGenTut() { }
+        public void ShowDoubleRichTut() { }
+        public void ShowSlowDownTut() { }
     }
 
     extension(DataManager dm)
@@ -37,6 +43,7 @@ public static class PendingServices
         public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
         public void CheckAndIncreaseAchieKillMiniBoss() { }
         public void CheckAndIncreaseAchieWatchVideoAds() { }
+        public void CheckAndIncreaseAchieVictoryStage(int stage) { }
     }
 
     extension(UIController uic)
@@ -46,6 +53,25 @@ public static class PendingServices
 
         /// <summary>The fast-generation panel's time text and bar (the panel comes with the boost panels).</summary>
         public void SetFastGenPanelTime(string text, Vector2 barSize) { }
+    }
+
+    extension(PanelUIController panel)
+    {
+        /// <summary>The fast-generation panel's way in for a stored charge: use one, or offer the boost.</summary>
+        public void OnOpenNotFree()
+        {
+            var dm = DataManager.Instance;
+            if (dm.BoostFastGen <= 0) { panel.OnOpen(); return; }
+            dm.BoostFastGen--;
+            GameplayController.Instance.StartFastGen(false);
+            UIController.Instance.UpdateFastGenBtn();
+        }
+
+        /// <summary>The fast-generation panel's video: one use once it is watched.</summary>
+        public void OnWatch(bool eventsend) => AdsManager.Instance.ShowRewardVideo(() => GameplayController.Instance.StartFastGen(false));
+
+        /// <summary>The achievement announcement (kind, description, tier).</summary>
+        public void SetupData(AchievementRequest request, string name, int level) { }
     }
 
     extension(GamePlayResource gpr)

@@ -126,28 +126,6 @@ public sealed partial class UIController
 
     // ---------------- panels the board opens ----------------
 
-    public void OpenClaimWinPanel(double reward)
-    {
-        // Until the stage-win panel exists: pay the win at once and celebrate.
-        double gold = reward * (dm.GD.DoubleRiching ? 2 : 1);
-        AddGold(gold, Vector2.Zero, true, true, Vector2.Zero);
-        sc.PlaySound("win_stage");
-        ShowBanner(GOVictory, true);
-        Tweens.DelayedCall(BannerSeconds, () => ShowBanner(GOVictory, false));
-    }
-
-    public void OpenClaimLosePanel(double reward)
-    {
-        // Until the stage-lose panel exists: pay the consolation and restart the stage.
-        AddGold(reward, Vector2.Zero, true, true, Vector2.Zero);
-        ShowDefeat(true);
-        Tweens.DelayedCall(1f, () =>
-        {
-            ShowDefeat(false);
-            gpc.RestartStage();
-        });
-    }
-
     public void OpenUnlockSlotPanel(GridPlantController slot)
     {
         // Until the unlock panel exists, a tap on a gold slot pays and starts its wait directly.

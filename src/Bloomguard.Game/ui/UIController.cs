@@ -49,8 +49,8 @@ public sealed partial class UIController : SingletonCore<UIController>
     // One per panel, named after its class; panels built by later work replace the plain ones.
     public PanelUIController? ShopUIController, ShopPanel, DronePanel, AngryPanel, FastGenPanel, DoubleRichPanel,
         AutoMergePanel, SlowDownPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
-        MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, LoginRewardPanel,
-        MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
+        MoneyTreePanel, LoginRewardPanel,
+        MissionPanel, AchievementUnlockPanel, SettingPanel, ChooseProgressPanel,
         RatePanel;
 
     // ---- layout and buttons ----
