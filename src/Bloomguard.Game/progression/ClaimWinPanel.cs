@@ -33,6 +33,8 @@ public sealed class ClaimWinPanel : ClaimRewardPanel
     public Image? ImgMapUnlock;
     public float speedKey = 1.5f;
 
+    private int _shownChapter;
+
     private static readonly WaitForSecondsRealtime StepWait = new(0.05f);
     private static readonly WaitForSecondsRealtime HalfSecond = new(0.5f);
     private static readonly WaitForSecondsRealtime OneSecond = new(1f);
@@ -74,7 +76,12 @@ public sealed class ClaimWinPanel : ClaimRewardPanel
     public void SetUpKeyData()
     {
         int chapter = dm.ChapterByStage(Math.Max(0, dm.GD.CurrentStage - 1));
-        int keys = dm.GetKeyByChap(chapter);
+        ShowKeys(chapter, dm.GetKeyByChap(chapter));
+    }
+
+    private void ShowKeys(int chapter, int keys)
+    {
+        _shownChapter = chapter;
         var milestones = gpr.MapData[chapter].KeyData;
         int total = milestones[3].KeyNeed;
 
@@ -135,6 +142,8 @@ public sealed class ClaimWinPanel : ClaimRewardPanel
         int keys = dm.KeyByChap;
         if (keys != 0)
         {
+            // The first win of a chapter opened on the finished one's full bar; the new chapter's bar starts empty.
+            if (chapter != _shownChapter) ShowKeys(chapter, keys - 1);
             WriteKeys(keys, total);
             for (int i = 0; i < 10; i++)
             {
