@@ -275,8 +275,12 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
         var gap = new WaitForSecondsRealtime(0.15f);
         foreach (var p in plants)
         {
+            var slot = p.GridPlantParent;
+            if (slot == null) continue;
             p.GameObject.SetActive(true);
-            p.SetupData(p.Level, p.GridPlantParent!, PlantShowUpType.Auto);
+            // A golden pot keeps no level of its own (−1), and its offer timed out while hidden: it drops in anew.
+            if (p.IsGoldPlant) p.SetupData(Math.Max(0, dm.AutoLevelPlant), slot, PlantShowUpType.Gold);
+            else p.SetupData(p.Level, slot, PlantShowUpType.Auto);
             yield return gap;
         }
         StartStage();
