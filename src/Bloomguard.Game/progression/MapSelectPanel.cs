@@ -141,12 +141,19 @@ public sealed class MapSelectPanel : PanelUIController
     public void SetOpacityScale()
     {
         if (srev == null) return;
+        float half = srev.ViewportWidth / 2;
         foreach (var card in Maps)
         {
             float d = srev.GetDistanceToCenter(card.Rect!);
-            if (card.CG != null) card.CG.Alpha = opacitymax / d;
-            float s = scalemax / d;
-            card.Transform.LocalScale = s > 1 ? Vector3.One : new Vector3(s, s, 1);
+            float s = Math.Min(1, scalemax / d);
+            card.Transform.LocalScale = new Vector3(s, s, 1);
+            // Nothing clips the list, so a card that would reach past the viewport's edge is not shown at all.
+            bool inView = d + card.Rect!.Size.X * s / 2 <= half;
+            if (card.CG != null)
+            {
+                card.CG.Alpha = inView ? Math.Min(1, opacitymax / d) : 0;
+                card.CG.BlocksRaycasts = inView;
+            }
         }
     }
 
@@ -207,6 +214,8 @@ public sealed class ScrollRectEnsureVisible : Behaviour, IEndDragHandler
 
     public float GetDistanceToCenter(RectTransform item) => MathF.Abs(Offset(item));
 
+    public float ViewportWidth => (Viewport ?? GameObject.GetComponent<RectTransform>())!.Size.X;
+
     public void CenterOnItem(RectTransform item)
     {
         StopScroll();
@@ -254,7 +263,10 @@ public sealed class ScrollRectEnsureVisible : Behaviour, IEndDragHandler
     /// <summary>How far right of the viewport's centre the card's centre lies, in reference pixels.</summary>
     private float Offset(RectTransform item)
     {
-        var view = (Viewport ?? GameObject.GetComponent<RectTransform>())!.WorldRect.Center;
-        return (item.WorldRect.Center.X - view.X) * RectTransform.PixelsPerUnit;
+        var viewport = (Viewport ?? GameObject.GetComponent<RectTransform>())!;
+        // In the viewport's own pixels, so the popup's opening zoom does not change the answer.
+        float scale = MathF.Abs(viewport.Transform.LossyScale.X);
+        if (scale <= 0) return 0;
+        return (item.WorldRect.Center.X - viewport.WorldRect.Center.X) * RectTransform.PixelsPerUnit / scale;
     }
 }

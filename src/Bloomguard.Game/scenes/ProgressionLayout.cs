@@ -45,7 +45,7 @@ public static class ProgressionLayout
         Ui.Image(pile.Transform, "Coin", "coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(100, 100));
         panel.TxtGold = PanelBuilder.Caption(pile.Transform, "TxtGold", "", Ui.Center, new Vector2(40, 2), new Vector2(380, 90), 70, GoldText);
 
-        var keys = KeyBlock(b, new Vector2(0, -250), out var bar);
+        var keys = KeyBlock(b, new Vector2(0, -340), out var bar);
         panel.GOKey = Ui.Image(keys, "GOKey", "icon_next_map", Ui.Top, new Vector2(-110, -40), new Vector2(70, 70)).GameObject;
         panel.TxtKey = PanelBuilder.Caption(keys, "TxtKey", "", Ui.Top, new Vector2(40, -40), new Vector2(220, 64), 50, PanelBuilder.Ink);
         panel.PrgKey = Fill(bar);
@@ -183,7 +183,7 @@ public static class ProgressionLayout
         panel.scalemax = 240;
         panel.opacitymax = 280;
 
-        var viewport = Ui.Node(b, "Viewport", Ui.Top, new Vector2(0, -20), new Vector2(ViewportWidth, 520));
+        var viewport = Ui.Node(b, "Viewport", Ui.Top, new Vector2(0, -290), new Vector2(ViewportWidth, 520));
         viewport.GameObject.AddComponent<Image>().Sprite = "shade";
         viewport.GameObject.GetComponent<Image>()!.Color = Color.Clear;
         viewport.GameObject.GetComponent<Image>()!.RaycastTarget = true;
@@ -209,11 +209,11 @@ public static class ProgressionLayout
             panel.SrMaps.Add(MapSelectPanel.MapSprite);
         }
 
-        var name = Ui.Node(b, "MapName", Ui.Top, new Vector2(0, -580), new Vector2(820, 100));
+        var name = Ui.Node(b, "MapName", Ui.Top, new Vector2(0, -610), new Vector2(820, 100));
         panel.ImgMapToUnlock = Ui.Image(name.Transform, "ImgMapToUnlock", MapSelectPanel.MapSprite, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 92));
         panel.TxtMapName = PanelBuilder.Caption(name.Transform, "TxtMapName", "", Ui.Center, new Vector2(40, 0), new Vector2(680, 80), 56, PanelBuilder.Ink);
 
-        var keys = KeyBlock(b, new Vector2(0, -690), out var bar);
+        var keys = KeyBlock(b, new Vector2(0, -840), out var bar);
         panel.GOKeyProgress = keys.GameObject;
         Ui.Image(keys, "KeyIcon", "icon_next_map", Ui.Top, new Vector2(-110, -40), new Vector2(70, 70));
         panel.TxtKey = PanelBuilder.Caption(keys, "TxtKey", "", Ui.Top, new Vector2(40, -40), new Vector2(220, 64), 50, PanelBuilder.Ink);
