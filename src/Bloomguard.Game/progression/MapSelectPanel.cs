@@ -209,6 +209,8 @@ public sealed class ScrollRectEnsureVisible : Behaviour, IEndDragHandler
     /// <summary>Reference pixels a second at the start of a scroll; it slows as it nears the card.</summary>
     public float ScrollSpeed = 3000;
     public Action? OnSnap;
+    /// <summary>A smooth scroll has reached its card.</summary>
+    public Action? OnScrolled;
 
     private Coroutine? _scroll;
 
@@ -250,6 +252,7 @@ public sealed class ScrollRectEnsureVisible : Behaviour, IEndDragHandler
             Content.AnchoredPosition = new Vector2(p.X - Offset(item), p.Y);
         }
         _scroll = null;
+        OnScrolled?.Invoke();
     }
 
     private void StopScroll()

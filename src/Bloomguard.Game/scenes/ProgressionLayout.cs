@@ -16,7 +16,9 @@ public static class ProgressionLayout
     private const float BarWidth = ClaimWinPanel.BarWidth;
     // The cards of the map list: centre to centre, and their size when centred.
     private const float CardSpacing = 320;
-    private static readonly Vector2 CardSize = new(320, 460);
+    private static readonly Vector2 CardSize = new(320, 480);
+    // Chapter pictures are the boards' backgrounds, drawn at their own 9:16 shape.
+    private static Vector2 Picture(float width) => new(width, width * 16 / 9);
     private const float ViewportWidth = 910;
 
     public static void Build(UIController ui, Transform popups)
@@ -104,7 +106,7 @@ public static class ProgressionLayout
             }
             else
             {
-                picture = Ui.Image(m, "ImgMapUnlock", MapSelectPanel.MapSprite, Ui.Center, new Vector2(0, 80), new Vector2(70, 100));
+                picture = Ui.Image(m, "ImgMapUnlock", MapSelectPanel.MapSprite, Ui.Center, new Vector2(0, 80), Picture(56));
             }
             ticks[i] = Ui.Image(m, "GOTickKey", "stage_dot", Ui.Center, Vector2.Zero, new Vector2(40, 40), TickColor).GameObject;
             needs[i] = PanelBuilder.Caption(m, "TxtKeyLevel", "", Ui.Center, new Vector2(0, -55), new Vector2(80, 44), 36, PanelBuilder.Ink);
@@ -193,6 +195,7 @@ public static class ProgressionLayout
         var srev = viewport.GameObject.AddComponent<ScrollRectEnsureVisible>();
         srev.Viewport = viewport;
         srev.OnSnap = panel.ScrollToNearest;
+        srev.OnScrolled = panel.SetupKeyProgress;
         panel.srev = srev;
 
         int cards = GameTemplates.Chapters + 1;
@@ -210,7 +213,7 @@ public static class ProgressionLayout
         }
 
         var name = Ui.Node(b, "MapName", Ui.Top, new Vector2(0, -610), new Vector2(820, 100));
-        panel.ImgMapToUnlock = Ui.Image(name.Transform, "ImgMapToUnlock", MapSelectPanel.MapSprite, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 92));
+        panel.ImgMapToUnlock = Ui.Image(name.Transform, "ImgMapToUnlock", MapSelectPanel.MapSprite, new Vector2(0, 0.5f), new Vector2(40, 0), Picture(52));
         panel.TxtMapName = PanelBuilder.Caption(name.Transform, "TxtMapName", "", Ui.Center, new Vector2(40, 0), new Vector2(680, 80), 56, PanelBuilder.Ink);
 
         var keys = KeyBlock(b, new Vector2(0, -840), out var bar);
@@ -236,10 +239,10 @@ public static class ProgressionLayout
         item.GOStar = star.GameObject;
         var frame = PanelBuilder.Button(rt.Transform, "BtnCard", "bar_back", Ui.Center, Vector2.Zero, CardSize, item.OnSelectMap);
         frame.isNotScale = true;
-        item.ImgMap = Ui.Image(rt.Transform, "ImgMap", comingSoon ? "splash_bg" : MapSelectPanel.MapSprite, Ui.Top, new Vector2(0, -16), CardSize - new Vector2(32, 110));
+        item.ImgMap = Ui.Image(rt.Transform, "ImgMap", comingSoon ? "splash_bg" : MapSelectPanel.MapSprite, Ui.Top, new Vector2(0, -14 - Picture(230).Y / 2), Picture(230));
         item.ImgMap.Variant = index;
         string caption = comingSoon ? Language.GetKey("TXT_COMING_SOON") : MapSelectPanel.ChapterName(index);
-        var label = PanelBuilder.Caption(rt.Transform, "TxtName", caption, Ui.Bottom, new Vector2(0, 44), new Vector2(CardSize.X - 30, 60), 34);
+        var label = PanelBuilder.Caption(rt.Transform, "TxtName", caption, Ui.Bottom, new Vector2(0, 30), new Vector2(CardSize.X - 30, 48), 32);
         if (comingSoon) label.GameObject.AddComponent<LabelLanguages>().KEY = "TXT_COMING_SOON";
         var skeleton = new GameObject("SkeMap");
         skeleton.Transform.SetParent(rt.Transform, false);
@@ -275,7 +278,7 @@ public static class ProgressionLayout
         var glow = Ui.Image(card.Transform, "Glow", "glow", Ui.Center, Vector2.Zero, new Vector2(1100, 1100), new Color(1f, 0.88f, 0.4f, 0.85f));
         card.GameObject.AddComponent<RewardShow>().Glow = glow.Transform;
         Ui.Image(card.Transform, "Frame", "panel_frame", Ui.Center, Vector2.Zero, new Vector2(620, 880));
-        panel.ImgMapUnlock = Ui.Image(card.Transform, "ImgMapUnlock", MapSelectPanel.MapSprite, Ui.Center, new Vector2(0, 40), new Vector2(520, 700));
+        panel.ImgMapUnlock = Ui.Image(card.Transform, "ImgMapUnlock", MapSelectPanel.MapSprite, Ui.Center, new Vector2(0, 40), Picture(420));
         panel.TxtFinished = PanelBuilder.Caption(card.Transform, "TxtFinished", "", Ui.Bottom, new Vector2(0, 60), new Vector2(560, 80), 56, PanelBuilder.Ink);
 
         var ske = new GameObject("SkeMap");

@@ -39,9 +39,8 @@ public class MapScreenTests
         using var h = AtStage(25);
         Map.OnOpen();
         h.StepSeconds(0.5f);
+        // A tap scrolls the card to the middle, and its chapter shows once it gets there.
         Map.Maps[card].OnSelectMap();
-        h.StepSeconds(2f);
-        Map.ScrollToNearest();
         h.StepSeconds(2f);
 
         Assert.Equal(card, Map.CurrentMapIndex);
