@@ -108,11 +108,12 @@ public sealed class MapSelectPanel : PanelUIController
     /// <summary>The chapter's name in the player's language; the configured name when the table has none.</summary>
     public static string ChapterName(int chapter)
     {
-        string key = "TXT_MAP_NAME_" + chapter.ToString(CultureInfo.InvariantCulture);
-        string text = Language.GetKey(key);
+        if (chapter >= 0 && chapter < ChapterNameKeys.Length) return Language.GetKey(ChapterNameKeys[chapter]);
         var maps = GamePlayResource.Instance.MapData;
-        return text != key || chapter >= maps.Count ? text : maps[chapter].Name;
+        return chapter >= 0 && chapter < maps.Count ? maps[chapter].Name : "";
     }
+
+    private static readonly string[] ChapterNameKeys = { "TXT_MAP_NAME_0", "TXT_MAP_NAME_1", "TXT_MAP_NAME_2" };
 
     public void ScrollToIndex(int index)
     {

@@ -253,9 +253,9 @@ public class HudTests
     [InlineData("BtnAutoMerge", "AutoMergePanel")]
     [InlineData("BtnSlowDown", "SlowDownPanel")]
     [InlineData("BtnShop", "ShopPanel")]
-    [InlineData("BtnMap", "MapSelectPanel")]
+    [InlineData("BtnMap", "MapSelectPanel", "BtnGo")]
     [InlineData("BtnSetting", "SettingPanel")]
-    public void Hud_buttons_open_their_panels_which_close_with_their_button(string button, string panel)
+    public void Hud_buttons_open_their_panels_which_close_with_their_button(string button, string panel, string close = "BtnOk")
     {
         using var g = new RecordedGame();
         Quiet();
@@ -263,7 +263,7 @@ public class HudTests
         var opened = Ui.Panels.Single(p => p.IsOpen);
         Assert.Equal(panel, opened.GameObject.Name);
         g.H.StepSeconds(0.35f);
-        g.H.TapNamed("BtnOk");
+        g.H.TapNamed(close);
         g.H.StepSeconds(0.35f);
         Assert.False(Ui.HavePanelOpen);
         Assert.False(opened.GameObject.ActiveSelf);
