@@ -200,7 +200,14 @@ public sealed class SlowDownPanel : BoostPanel
         return string.Format(Language.GetKey("ADD_10_MINUTES"), Amount(_describedSec / 60.0));
     }
 
-    protected override void OnCountdownOff() => gpc.UnslowDownEnemies();
+    // The boost is over the moment its time is: the clock's next tick then finds nothing left to lift,
+    // as lifting twice would speed the enemies up.
+    protected override void OnCountdownOff()
+    {
+        if (!dm.GD.SlowDowning) return;
+        dm.GD.SlowDowning = false;
+        gpc.UnslowDownEnemies();
+    }
 
     protected override void Apply(bool close)
     {
