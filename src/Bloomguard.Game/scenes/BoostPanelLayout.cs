@@ -11,7 +11,7 @@ namespace Bloomguard.Game;
 /// </summary>
 public static class BoostPanelLayout
 {
-    private static readonly Vector2 BoostSize = new(900, 1080);
+    private static readonly Vector2 BoostSize = new(900, 1020);
     private static readonly Vector2 DroneSize = new(900, 860);
     private static readonly Vector2 ButtonSize = new(340, 130);
     private const float ButtonX = 200, ButtonY = 80;
@@ -57,13 +57,7 @@ public static class BoostPanelLayout
         var buy = PanelBuilder.Button(n, "BtnBuy", PanelBuilder.Sprite(ButtonStyle.Orange), Ui.Bottom, new Vector2(-ButtonX, ButtonY), ButtonSize, panel.OnBuy);
         PriceCaption(buy, panel.Price);
         Action watchAction = panel is FastGenPanel fast ? () => fast.OnWatch(true) : panel.OnWatch;
-        var watch = WatchButton(n, watchAction, out var waitText);
-        var guard = panel.GameObject.AddComponent<AdsButtonController>();
-        guard.BtnWatch = watch;
-        guard.BtnGem = buy.GetComponent<RectTransform>();
-        guard.PosBtnGemX = -ButtonX;
-        guard.TxtTime = waitText;
-        panel.AdsButtonController = guard;
+        panel.AdsButtonController = VideoGuard(panel, buy, WatchButton(n, watchAction, out var waitText), waitText);
 
         var free = PanelBuilder.TextButton(b, "BtnFree", ButtonStyle.Green, "TXT_FREE", Ui.Bottom, new Vector2(0, ButtonY), ButtonSize, panel.OnBuyFree);
         panel.Free = free.GameObject;
@@ -83,13 +77,7 @@ public static class BoostPanelLayout
         PanelBuilder.Keyed(b, "TxtDescription", "TXT_DES_DRONE", Ui.Top, new Vector2(0, -330), new Vector2(740, 100), 42, PanelBuilder.Ink);
         var buy = PanelBuilder.Button(b, "BtnBuy", PanelBuilder.Sprite(ButtonStyle.Orange), Ui.Bottom, new Vector2(-ButtonX, ButtonY), ButtonSize, panel.OnBuyGem);
         PriceCaption(buy, DronePanel.GemPrice);
-        var watch = WatchButton(b, panel.OnBuyVideo, out var waitText);
-        var guard = panel.GameObject.AddComponent<AdsButtonController>();
-        guard.BtnWatch = watch;
-        guard.BtnGem = buy.GetComponent<RectTransform>();
-        guard.PosBtnGemX = -ButtonX;
-        guard.TxtTime = waitText;
-        panel.AdsButtonController = guard;
+        panel.AdsButtonController = VideoGuard(panel, buy, WatchButton(b, panel.OnBuyVideo, out var waitText), waitText);
         return panel;
     }
 
@@ -108,6 +96,17 @@ public static class BoostPanelLayout
         PanelBuilder.Keyed(watch.Transform, "TxtVideo", "TXT_WATCH_VIDEO", Ui.Center, new Vector2(0, 4), new Vector2(300, 90), 40);
         waitText = PanelBuilder.Caption(parent, "TxtAdsTime", "", Ui.Bottom, new Vector2(ButtonX, ButtonY + 95), new Vector2(380, 40), 24, PanelBuilder.Ink);
         return watch;
+    }
+
+    /// <summary>The daily video cap's guard: hides the video button without a video, and centres the gem button then.</summary>
+    private static AdsButtonController VideoGuard(PanelUIController panel, ScaleButton buy, ScaleButton watch, Label waitText)
+    {
+        var guard = panel.GameObject.AddComponent<AdsButtonController>();
+        guard.BtnWatch = watch;
+        guard.BtnGem = buy.GetComponent<RectTransform>();
+        guard.PosBtnGemX = -ButtonX;
+        guard.TxtTime = waitText;
+        return guard;
     }
 
     /// <summary>A glow over the HUD button, flashed when a stored charge is used.</summary>
