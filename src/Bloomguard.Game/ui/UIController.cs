@@ -47,7 +47,7 @@ public sealed partial class UIController : SingletonCore<UIController>
     public PanelUIController? LastPanelOpen;
     public GameObject? GOPopUps;
     // One per panel, named after its class; panels built by later work replace the plain ones.
-    public PanelUIController? ShopUIController, ShopPanel, DronePanel, AngryPanel, FastGenPanel, DoubleRichPanel,
+    public PanelUIController? DronePanel, AngryPanel, FastGenPanel, DoubleRichPanel,
         AutoMergePanel, SlowDownPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
         MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, LoginRewardPanel,
         MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
