@@ -54,19 +54,19 @@ public static class ShopLayout
 
         var g = Ui.Node(go.Transform, "Graphic", Ui.Center, Vector2.Zero, RowSize).Transform;
         item.goGraphic = g.GameObject;
-        Ui.Image(g, "Back", "bar_back", Ui.Center, Vector2.Zero, RowSize, RowBack);
+        Ui.Image(g, "Back", "shade", Ui.Center, Vector2.Zero, RowSize, RowBack);
 
         var badge = Ui.Image(g, "LevelBadge", "stage_dot", Ui.Center, new Vector2(-400, 74), new Vector2(76, 76), Color.FromRgb(235, 140, 40));
         item.TxtLevel = PanelBuilder.Caption(badge.Transform, "TxtLevel", "", Ui.Center, Vector2.Zero, new Vector2(70, 50), 36);
-        item.ImgIconPlant = Ui.Image(g, "ImgIconPlant", "icon_plant", Ui.Center, new Vector2(-300, -6), new Vector2(170, 170));
+        item.ImgIconPlant = Ui.Image(g, "ImgIconPlant", "icon_plant", Ui.Center, new Vector2(-315, -6), new Vector2(150, 150));
 
-        PanelBuilder.Keyed(g, "TxtDamageCaption", "TXT_DAMAGE", Ui.Center, new Vector2(-95, 76), new Vector2(200, 40), 28, PanelBuilder.Ink);
-        item.TxtDamage = PanelBuilder.Caption(g, "TxtDamage", "", Ui.Center, new Vector2(-95, 32), new Vector2(200, 48), 40, GoldText);
-        PanelBuilder.Keyed(g, "TxtFirerateCaption", "TXT_FIRE_RATE", Ui.Center, new Vector2(115, 76), new Vector2(200, 40), 28, PanelBuilder.Ink);
-        item.TxtFirerate = PanelBuilder.Caption(g, "TxtFirerate", "", Ui.Center, new Vector2(115, 32), new Vector2(200, 48), 40, GoldText);
-        item.TxtSkill = PanelBuilder.Caption(g, "TxtSkill", "", Ui.Center, new Vector2(10, -56), new Vector2(420, 90), 28, PanelBuilder.Ink);
+        PanelBuilder.Keyed(g, "TxtDamageCaption", "TXT_DAMAGE", Ui.Center, new Vector2(-130, 76), new Vector2(200, 40), 28, PanelBuilder.Ink);
+        item.TxtDamage = PanelBuilder.Caption(g, "TxtDamage", "", Ui.Center, new Vector2(-130, 32), new Vector2(200, 48), 40, GoldText);
+        PanelBuilder.Keyed(g, "TxtFirerateCaption", "TXT_FIRE_RATE", Ui.Center, new Vector2(88, 76), new Vector2(200, 40), 28, PanelBuilder.Ink);
+        item.TxtFirerate = PanelBuilder.Caption(g, "TxtFirerate", "", Ui.Center, new Vector2(88, 32), new Vector2(200, 48), 40, GoldText);
+        item.TxtSkill = PanelBuilder.Caption(g, "TxtSkill", "", Ui.Center, new Vector2(-21, -56), new Vector2(416, 90), 28, PanelBuilder.Ink);
 
-        var right = new Vector2(338, 0);
+        var right = new Vector2(322, 0);
         item.BtnBuy = PanelBuilder.Button(g, "BtnBuy", PanelBuilder.Sprite(ButtonStyle.Green), Ui.Center, right, BuyButtonSize, () => item.OnBuy());
         Ui.Image(item.BtnBuy.Transform, "Coin", "coin", Ui.Center, new Vector2(-78, 4), new Vector2(58, 58));
         item.TxtPrice = PanelBuilder.Caption(item.BtnBuy.Transform, "TxtPrice", "", Ui.Center, new Vector2(28, 4), new Vector2(150, 60), 38,
@@ -89,11 +89,11 @@ public static class ShopLayout
 
     private static ShopPanel BuildGemShop(Transform popups)
     {
-        var panel = PanelBuilder.Panel<ShopPanel>(popups, "ShopPanel", "TXT_TITLE_GEM_SHOP", new Vector2(880, 960), out var body);
+        var panel = PanelBuilder.Panel<ShopPanel>(popups, "ShopPanel", "TXT_TITLE_GEM_SHOP", new Vector2(880, 840), out var body);
         var b = body.Transform;
         panel.IsVideoContainPanel = true;
 
-        var free = Ui.Image(b, "FreeGems", "bar_back", Ui.Top, new Vector2(0, -150), new Vector2(760, 280), RowBack);
+        var free = Ui.Image(b, "FreeGems", "shade", Ui.Top, new Vector2(0, -150), new Vector2(760, 280), RowBack);
         Ui.Image(free.Transform, "Icon", "gem", Ui.Center, new Vector2(-270, 20), new Vector2(160, 160));
         PanelBuilder.Keyed(free.Transform, "TxtFreeGems", "TXT_GEM_SHOP_FREE", Ui.Center, new Vector2(60, 70), new Vector2(440, 80), 36, PanelBuilder.Ink);
         panel.TxtGemGet = PanelBuilder.Caption(free.Transform, "TxtGemGet", "", Ui.Center, new Vector2(-270, -95), new Vector2(200, 44), 32, GoldText);
@@ -102,7 +102,7 @@ public static class ShopLayout
             new Vector2(300, 120), handler.OnWatch);
         panel.BtnGemWatch.DisableAction += handler.ShowDisable;
 
-        var noAds = Ui.Image(b, "RemoveAds", "bar_back", Ui.Top, new Vector2(0, -470), new Vector2(760, 280), RowBack);
+        var noAds = Ui.Image(b, "RemoveAds", "shade", Ui.Top, new Vector2(0, -470), new Vector2(760, 280), RowBack);
         PanelBuilder.Keyed(noAds.Transform, "TxtRemoveAds", "TXT_DES_REMOVE_ADS", Ui.Center, new Vector2(0, 60), new Vector2(680, 110), 32, PanelBuilder.Ink);
         var removeAds = noAds.GameObject.AddComponent<RemoveAdsShopHandler>();
         removeAds.BtnWatch = PanelBuilder.TextButton(noAds.Transform, "BtnRemoveAds", ButtonStyle.Blue, "TXT_ADS_WATCH", Ui.Center, new Vector2(0, -70),
