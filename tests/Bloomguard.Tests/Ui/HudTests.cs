@@ -252,7 +252,7 @@ public class HudTests
     [InlineData("BtnDoubleRich", "DoubleRichPanel")]
     [InlineData("BtnAutoMerge", "AutoMergePanel")]
     [InlineData("BtnSlowDown", "SlowDownPanel")]
-    [InlineData("BtnShop", "ShopPanel")]
+    [InlineData("BtnShop", "ShopUIController")]
     [InlineData("BtnMap", "MapSelectPanel")]
     [InlineData("BtnSetting", "SettingPanel")]
     public void Hud_buttons_open_their_panels_which_close_with_their_button(string button, string panel)
@@ -263,7 +263,11 @@ public class HudTests
         var opened = Ui.Panels.Single(p => p.IsOpen);
         Assert.Equal(panel, opened.GameObject.Name);
         g.H.StepSeconds(0.35f);
-        g.H.TapNamed("BtnOk");
+        // The panel's own button: its OK, or the close button of a panel that has none.
+        var buttons = new List<Button>();
+        opened.GameObject.GetComponentsInChildren(buttons);
+        var close = buttons.FirstOrDefault(b => b.GameObject.Name == "BtnOk") ?? buttons.First(b => b.GameObject.Name == PanelUIController.CloseButtonName);
+        g.H.Tap(close.GetComponent<RectTransform>()!.WorldRect.Center);
         g.H.StepSeconds(0.35f);
         Assert.False(Ui.HavePanelOpen);
         Assert.False(opened.GameObject.ActiveSelf);
