@@ -141,7 +141,12 @@ public sealed class ShopTests
         var d = GamePlayResource.Instance.PlantDatas[level];
         Dm.Gem = enough ? d.GemPrice : d.GemPrice - 1;
         var row = Row(level);
-        if (pay == Pay.Gold && !enough) { Dm.Gold = row.Cost / 2; g.H.StepSeconds(0.2f); }
+        if (pay == Pay.Gold && !enough)
+        {
+            Dm.GD.DoneHardTut = true;
+            Dm.Gold = 1;
+            g.H.StepSeconds(0.2f);
+        }
         if (full) for (int s = 0; s < Gpc.GridPlants.Count; s++) if (!Gpc.GridPlants[s].Locked) Plant(s, 20);
         double gold = Dm.Gold;
         int gems = Dm.Gem, bought = Dm.GD.PlantBuyCount[level];
@@ -162,6 +167,9 @@ public sealed class ShopTests
         Assert.Equal(placed && pay == Pay.Gems ? gems - d.GemPrice : gems, Dm.Gem);
         Assert.Equal(placed && pay == Pay.Gold ? bought + 1 : bought, Dm.GD.PlantBuyCount[level]);
         if (pay == Pay.Video && full) Assert.Equal(0, g.Fake!.Count("ShowRewardedVideo"));
+        // A greyed gold button offers free plants instead.
+        var ui = UIController.Instance;
+        Assert.Equal(pay == Pay.Gold && !enough, ui.DronePanel!.IsOpen || ui.MoneyTreePanel!.IsOpen);
     }
 
     [Fact]
