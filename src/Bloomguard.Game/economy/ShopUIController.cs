@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bloomguard.Engine;
 
 namespace Bloomguard.Game;
@@ -59,7 +60,7 @@ public sealed class ShopUIController : PanelUIController
         }
         else
         {
-            TfContent.AnchoredPosition = new System.Numerics.Vector2(TfContent.AnchoredPosition.X, 0);
+            TfContent.AnchoredPosition = new Vector2(TfContent.AnchoredPosition.X, 0);
         }
     }
 
@@ -76,10 +77,10 @@ public sealed class ShopUIController : PanelUIController
                 go.Transform.SetParent(TfContent.Transform, false);
                 var row = go.GetComponent<ShopPlantItem>()!;
                 row.Shop = this;
-                row.rt!.AnchoredPosition = new System.Numerics.Vector2(0, -level * RowHeight);
+                row.rt!.AnchoredPosition = new Vector2(0, -level * RowHeight);
                 ShopPlantItems.Add(row);
             }
-            TfContent.Size = new System.Numerics.Vector2(TfContent.Size.X, levels * RowHeight);
+            TfContent.Size = new Vector2(TfContent.Size.X, levels * RowHeight);
         }
         for (int level = 0; level < ShopPlantItems.Count; level++) ShopPlantItems[level].SetupData(level);
         InitItem = true;
