@@ -52,6 +52,7 @@ public static class GameplayScene
         var ui = new GameObject("UIController").AddComponent<UIController>();
         HudLayout.Build(ui, treeSke);
         BoostPanelLayout.Build(ui, ui.GOPopUps!.Transform);
+        ShopLayout.Build(ui, ui.GOPopUps!.Transform);
         BoardHud.Build(ui, board.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();

@@ -13,7 +13,6 @@ public static class PanelLayout
 
     public static void BuildStandIns(UIController ui, Transform popups)
     {
-        ui.ShopUIController = StandIn(popups, "ShopPanel", "TXT_TITLE_SHOP", "TXT_DES_SHOP", "icon_plant");
         ui.MissionPanel = StandIn(popups, "MissionPanel", "TXT_TITLE_MISSION", "TXT_DES_MISSION", "icon_mission");
         ui.MapSelectPanel = StandIn(popups, "MapSelectPanel", "TXT_TITLE_MAP", "TXT_DES_MAP", "icon_map");
         ui.SettingPanel = StandIn(popups, "SettingPanel", "TXT_TITLE_SETTINGS", "TXT_DES_SETTINGS", "icon_settings");

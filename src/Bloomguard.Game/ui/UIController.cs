@@ -47,7 +47,7 @@ public sealed partial class UIController : SingletonCore<UIController>
     public PanelUIController? LastPanelOpen;
     public GameObject? GOPopUps;
     // One per panel, named after its class; panels built by later work replace the plain ones.
-    public PanelUIController? ShopUIController, ShopPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
+    public PanelUIController? UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
         MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, LoginRewardPanel,
         MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
         RatePanel;

@@ -252,7 +252,7 @@ public class HudTests
     [InlineData("BtnDoubleRich", "DoubleRichPanel")]
     [InlineData("BtnAutoMerge", "AutoMergePanel")]
     [InlineData("BtnSlowDown", "SlowDownPanel")]
-    [InlineData("BtnShop", "ShopPanel")]
+    [InlineData("BtnShop", "ShopUIController")]
     [InlineData("BtnMap", "MapSelectPanel")]
     [InlineData("BtnSetting", "SettingPanel")]
     public void Hud_buttons_open_their_panels_which_close_with_their_button(string button, string panel)
