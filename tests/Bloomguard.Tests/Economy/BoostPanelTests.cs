@@ -226,14 +226,14 @@ public class BoostPanelTests
         Assert.True(panel.IsOpen);
         panel.OnBuy();
         Assert.Equal(30, Dm.TimeSlowDown);
-        Assert.Equal("+0.5 minutes", panel.TxtAddTime!.Text);
+        Assert.Equal("+0.5 min", panel.TxtAddTime!.Text);
         panel.OnClose(false);
         h.StepSeconds(0.5f);
 
         h.TapNamed("BtnSlowDown");
         panel.OnBuy();
         Assert.Equal(90, Dm.TimeSlowDown);
-        Assert.Equal("+0.5 minutes", panel.TxtAddTime.Text);
+        Assert.Equal("+0.5 min", panel.TxtAddTime.Text);
     }
 
     [Theory]
