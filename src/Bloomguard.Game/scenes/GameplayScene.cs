@@ -51,6 +51,7 @@ public static class GameplayScene
 
         var ui = new GameObject("UIController").AddComponent<UIController>();
         HudLayout.Build(ui, treeSke);
+        MissionLayout.Build(ui);
         BoardHud.Build(ui, board.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();

@@ -19,7 +19,6 @@ public static class PanelLayout
         ui.AutoMergePanel = StandIn(popups, "AutoMergePanel", "TXT_TITLE_AUTO_MERGE", "TXT_DES_AUTO_MERGE", "icon_boost_auto");
         ui.SlowDownPanel = StandIn(popups, "SlowDownPanel", "TXT_TITLE_SLOW_DOWN", "TXT_DES_SLOW_DOWN", "icon_boost_slow");
         ui.ShopUIController = StandIn(popups, "ShopPanel", "TXT_TITLE_SHOP", "TXT_DES_SHOP", "icon_plant");
-        ui.MissionPanel = StandIn(popups, "MissionPanel", "TXT_TITLE_MISSION", "TXT_DES_MISSION", "icon_mission");
         ui.MapSelectPanel = StandIn(popups, "MapSelectPanel", "TXT_TITLE_MAP", "TXT_DES_MAP", "icon_map");
         ui.SettingPanel = StandIn(popups, "SettingPanel", "TXT_TITLE_SETTINGS", "TXT_DES_SETTINGS", "icon_settings");
         ui.DronePanel = StandIn(popups, "DronePanel", "TXT_TITLE_DRONE", "TXT_DES_DRONE", "drone");

@@ -50,7 +50,7 @@ public sealed partial class UIController : SingletonCore<UIController>
     public PanelUIController? ShopUIController, ShopPanel, DronePanel, AngryPanel, FastGenPanel, DoubleRichPanel,
         AutoMergePanel, SlowDownPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
         MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, LoginRewardPanel,
-        MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
+        MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
         RatePanel;
 
     // ---- layout and buttons ----
