@@ -29,7 +29,7 @@ public sealed class AchievementUnlockPanel : PanelUIController
             SkePanel.Complete += OnStartDone;
         }
         int kind = (int)request;
-        if (TxtAchieTitle != null) TxtAchieTitle.Text = string.Format(Language.GetKey("TXT_ACHIE_TITLE_" + kind), level + 1);
+        if (TxtAchieTitle != null) TxtAchieTitle.Text = string.Format(Language.GetKey(string.Format("TXT_ACHIE_TITLE_{0}", kind)), level + 1);
         if (TxtAchieDes != null) TxtAchieDes.Text = name;
         if (ImgIcon != null && kind >= 0 && kind < SprIcon.Count) ImgIcon.Sprite = SprIcon[kind];
     }
