@@ -11,6 +11,7 @@ public static class MissionLayout
 {
     private static readonly Color GoldText = Color.FromRgb(255, 214, 80);
     private static readonly Color RowTint = Color.FromRgb(255, 236, 190);
+    private static readonly Color RowEdge = Color.FromRgb(214, 170, 110);
     private static readonly Color StarOff = new(0.45f, 0.4f, 0.35f, 0.6f);
     private static readonly Color StarOn = Color.FromRgb(255, 200, 40);
     private static readonly Vector2 PanelSize = new(960, 1560);
@@ -20,14 +21,14 @@ public static class MissionLayout
     private static readonly Vector2 RowButtonSize = new(200, 90);
 
     /// <summary>Icon of each achievement kind, in the kinds' order.</summary>
-    private static readonly string[] KindIcons = { "icon_plant", "icon_map", "icon_next_map", "enemy", "icon_mission", "gem" };
+    private static readonly string[] KindIcons = { "icon_plant", "icon_map", "icon_next_map", "icon_boost_angry", "icon_mission", "gem" };
 
     public static void Build(UIController ui)
     {
         var popups = ui.GOPopUps!.Transform;
         ui.MissionPanel = BuildPanel(popups);
         ui.AchievementUnlockPanel = BuildUnlock(popups);
-        if (ui.MissionItemUI != null) ui.MissionItemUIController = BuildHudRow(ui.MissionItemUI);
+        if (ui.MissionItemUI != null) ui.MissionItemUIController = BuildHudRow(ui, ui.MissionItemUI);
     }
 
     private static MissionPanel BuildPanel(Transform popups)
@@ -45,6 +46,12 @@ public static class MissionLayout
         panel.BtnTabAchie = PanelBuilder.TextButton(b, "BtnTabAchie", ButtonStyle.Blue, "TXT_TAB_ACHIEVEMENT", Ui.Top, new Vector2(215, -60),
             new Vector2(400, 100), panel.OnTabAchievement, 40);
         panel.BtnTabAchie.Noti = PanelBuilder.Badge(panel.BtnTabAchie.Transform, "Noti", new Vector2(180, 36), 36).Transform.Parent!.GameObject;
+        var tabView = panel.GameObject.AddComponent<MissionTabView>();
+        tabView.Anim = tabs;
+        tabView.Daily = panel.BtnTabMission.Img;
+        tabView.Achievement = panel.BtnTabAchie.Img;
+        tabView.On = PanelBuilder.Sprite(ButtonStyle.Green);
+        tabView.Off = PanelBuilder.Sprite(ButtonStyle.Grey);
 
         var daily = List(b, "GOTabDailyMission", out panel.SrMission, out var dailyContent);
         panel.GOTabDailyMission = daily;
@@ -90,8 +97,10 @@ public static class MissionLayout
 
     private static RectTransform Row(Transform parent, string name, Vector2 position)
     {
-        var back = Ui.Image(parent, name, "bar_back", Ui.Top, position, RowSize, RowTint);
-        return back.Rect;
+        // A light card on the cream frame, with a thin darker edge.
+        var edge = Ui.Image(parent, name, "shade", Ui.Top, position, RowSize, RowEdge);
+        Ui.Image(edge.Transform, "Card", "shade", Ui.Center, Vector2.Zero, RowSize - new Vector2(8, 8), RowTint);
+        return edge.Rect;
     }
 
     private static DailyMissionItem MissionRow(Transform parent, string name, Vector2 position)
@@ -145,6 +154,21 @@ public static class MissionLayout
         return item;
     }
 
+    /// <summary>The tab showing has the lit button; the animator's state says which one it is.</summary>
+    public sealed class MissionTabView : Behaviour
+    {
+        public FrameAnimator? Anim;
+        public Image? Daily, Achievement;
+        public string On = "", Off = "";
+
+        protected override void Update()
+        {
+            bool achievements = Anim?.CurrentState == MissionPanel.TabAchievementState;
+            if (Daily != null) Daily.Sprite = achievements ? Off : On;
+            if (Achievement != null) Achievement.Sprite = achievements ? On : Off;
+        }
+    }
+
     private static void Bar(Transform parent, Vector2 position, Vector2 size, out Image? fill, out Label? text)
     {
         Ui.Image(parent, "BarBack", "bar_back", Ui.Center, position, size, new Color(0.35f, 0.25f, 0.15f, 0.8f));
@@ -169,10 +193,12 @@ public static class MissionLayout
     }
 
     // The main screen's copy: name, progress and, once done, a claim button that opens the popup.
-    private static DailyMissionItem BuildHudRow(GameObject bar)
+    private static DailyMissionItem BuildHudRow(UIController ui, GameObject bar)
     {
         var t = bar.Transform;
         t.Find("Txt")?.GameObject.SetActive(false);
+        // Riding on the bottom bar, the row rises with it over a banner instead of going under it.
+        if (ui.RtBottomUI != null) t.SetParent(ui.RtBottomUI.Transform, true);
         var item = bar.AddComponent<DailyMissionItem>();
         item.IsUI = true;
         var anim = bar.AddComponent<FrameAnimator>();
