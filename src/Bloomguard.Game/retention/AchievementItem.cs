@@ -29,6 +29,9 @@ public sealed class AchievementItem : BehaviourCore
     public bool Done;
     public AchievementProgressPlayerData? ProgressPlayerData;
 
+    // The counter at the last unlock check of a get-plant row.
+    private int _checkedQty = -1;
+
     /// <summary>The row shows a tier; false once its kind has run out of tiers.</summary>
     public bool Shown => GameObject.ActiveSelf;
     public float Fill => Target > 0 ? Math.Clamp((float)CurrentQty / Target, 0, 1) : 1;
@@ -70,7 +73,10 @@ public sealed class AchievementItem : BehaviourCore
                 }
                 int level = gp.Condition[line] + 1;
                 name = GetPlantName(targets[star], level);
-                if (check)
+                bool announce = check && CurrentQty != _checkedQty;
+                if (check) _checkedQty = CurrentQty;
+                // Another row's count refreshes this one too; only a count of its own may announce.
+                if (announce)
                     for (int t = star; t < targets.Count; t++)
                         if (CurrentQty == targets[t]) OpenUnlock(GetPlantName(targets[t], level), line * AchievementRows.MaxStars + t);
                 break;

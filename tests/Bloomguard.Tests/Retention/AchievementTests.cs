@@ -58,6 +58,20 @@ public class AchievementTests
     }
 
     [Fact]
+    public void A_tier_is_announced_once_not_again_when_another_row_counts()
+    {
+        using var h = Unlocked();
+        var condition = Db.AchieGetPlant.Condition;
+        Grow(condition[0], 5);
+        Assert.True(Unlock.IsOpen);
+        Unlock.OnClose();
+        h.StepSeconds(0.5f);
+
+        Grow(condition[1], 1);
+        Assert.False(Unlock.IsOpen);
+    }
+
+    [Fact]
     public void Only_the_rows_following_a_level_count_it()
     {
         using var h = Unlocked();
