@@ -294,4 +294,46 @@ public class AchievementTests
         Assert.Equal(AchievementRequest.WatchVideoAds, shown[1]);
         Assert.Equal(AchievementRequest.CompleteDailyMission, shown[2]);
     }
+
+    [Theory]
+    [InlineData(AchievementRequest.GetPlant, "ShopPanel")]
+    [InlineData(AchievementRequest.KillMiniBoss, null)]
+    [InlineData(AchievementRequest.UnlockSlot, null)]
+    public void The_go_button_closes_the_popup_and_opens_where_the_goal_is_worked_on(AchievementRequest kind, string? opens)
+    {
+        using var h = Unlocked();
+        Panel.OnOpen();
+        Panel.OnTabAchievement();
+        h.Step(20);
+        RowOf(kind).OnAction();
+        h.StepSeconds(0.5f);
+        Assert.False(Panel.IsOpen);
+        var open = Hud.Panels.Where(p => p.IsOpen).Select(p => p.GameObject.Name).ToArray();
+        Assert.Equal(opens == null ? Array.Empty<string>() : new[] { opens }, open);
+    }
+
+    [Fact]
+    public void The_tabs_swap_and_a_panel_shown_again_keeps_the_achievement_tab()
+    {
+        using var h = Unlocked();
+        Panel.OnOpen();
+        Assert.True(Panel.GOTabDailyMission!.ActiveSelf);
+        Assert.False(Panel.GOTabAchievement!.ActiveSelf);
+
+        Panel.OnTabAchievement();
+        Assert.True(Panel.OnAchievementTab);
+        Assert.True(Panel.GOTabAchievement.ActiveSelf);
+        Assert.False(Panel.GOTabDailyMission.ActiveSelf);
+        Assert.Equal(MissionPanel.TabAchievementState, Panel.TabAnim!.CurrentState);
+
+        Panel.GameObject.SetActive(false);
+        Panel.GameObject.SetActive(true);
+        Assert.True(Panel.GOTabAchievement.ActiveSelf);
+        Assert.False(Panel.GOTabDailyMission.ActiveSelf);
+
+        Panel.OnTabDailyMission();
+        Assert.False(Panel.OnAchievementTab);
+        Assert.True(Panel.GOTabDailyMission.ActiveSelf);
+        Assert.False(Panel.SrAchievement!.Enabled);
+    }
 }
