@@ -32,16 +32,6 @@ public static class PendingServices
         public void ShowAutoMergeTut() { }
     }
 
-    extension(DataManager dm)
-    {
-        // Missions and achievements count these once they exist.
-        public void CheckAndIncreaseDailyMission(DailyMissionRequest request, int amount) { }
-        public void CheckAndIncreaseAchieGetPlant(int level) { }
-        public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
-        public void CheckAndIncreaseAchieKillMiniBoss() { }
-        public void CheckAndIncreaseAchieWatchVideoAds() { }
-    }
-
     extension(UIController uic)
     {
         /// <summary>The popup layer; active while a popup is on screen.</summary>

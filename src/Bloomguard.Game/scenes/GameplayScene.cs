@@ -53,6 +53,7 @@ public static class GameplayScene
         HudLayout.Build(ui, treeSke);
         BoostPanelLayout.Build(ui, ui.GOPopUps!.Transform);
         ShopLayout.Build(ui, ui.GOPopUps!.Transform);
+        MissionLayout.Build(ui);
         BoardHud.Build(ui, board.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();

@@ -13,7 +13,6 @@ public static class PanelLayout
 
     public static void BuildStandIns(UIController ui, Transform popups)
     {
-        ui.MissionPanel = StandIn(popups, "MissionPanel", "TXT_TITLE_MISSION", "TXT_DES_MISSION", "icon_mission");
         ui.MapSelectPanel = StandIn(popups, "MapSelectPanel", "TXT_TITLE_MAP", "TXT_DES_MAP", "icon_map");
         ui.SettingPanel = StandIn(popups, "SettingPanel", "TXT_TITLE_SETTINGS", "TXT_DES_SETTINGS", "icon_settings");
         ui.MoneyTreePanel = StandIn(popups, "MoneyTreePanel", "TXT_TITLE_MONEY_TREE", "TXT_DES_MONEY_TREE", "coin");

@@ -258,17 +258,11 @@ public sealed partial class UIController
 
     public void OnBtnMissionDisable() => nu.ShowNotice(string.Format(TxtMissionLocked, gpr.UnlockBoostConfig.MissionUnlockStage + 1));
 
-    /// <summary>The missions badge follows the missions' notice flag once the missions exist.</summary>
+    /// <summary>Refreshes the achievement rows of <paramref name="achieRequest"/> (announcing tiers it reached), then the missions badge.</summary>
     public void CheckNotiButtons(AchievementRequest achieRequest)
     {
-        BtnMission?.ShowNoti(HasClaimableMission());
-    }
-
-    private bool HasClaimableMission()
-    {
-        foreach (var m in dm.GD.DailyMission)
-            if (m.Done && !m.Claim) return true;
-        return false;
+        MissionPanel?.SetupAchieData(achieRequest);
+        BtnMission?.ShowNoti(dm.DailyMissionNotice);
     }
 
     /// <summary>The settings badge invites a player who has not signed in to save their progress.</summary>
@@ -288,12 +282,9 @@ public sealed partial class UIController
         foreach (var m in dm.GD.DailyMission)
             if (m.ID != 0 && !m.Done) open.Add(m);
         if (open.Count == 0) return;
-        var picked = VenMaths.GetRandomNoDuplicate(open, 1);
-        if (picked.Count == 0) return;
-        MissionUIItem = picked[0];
+        MissionUIItem = open[Rng.Range(0, open.Count)];
         MissionItemUI?.SetActive(true);
-        if (TxtMissionItem != null && MissionUIItem.Mission is { } mission)
-            TxtMissionItem.Text = $"{mission.Name}  {MissionUIItem.Quantity}/{mission.Quantity}";
+        RefreshMissionItemUI();
     }
 
     private void OnFreeGems() => FreeGemAdsBtn?.GetComponent<GemShopHandler>()?.OnWatch();

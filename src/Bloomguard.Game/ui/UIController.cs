@@ -49,7 +49,7 @@ public sealed partial class UIController : SingletonCore<UIController>
     // One per panel, named after its class; panels built by later work replace the plain ones.
     public PanelUIController? UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
         MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, LoginRewardPanel,
-        MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
+        MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
         RatePanel;
 
     // ---- layout and buttons ----
