@@ -33,17 +33,9 @@ public static class PendingServices
         public void ShowFastGenTut() { }
         public void ShowDoubleRichTut() { }
         public void ShowSlowDownTut() { }
-    }
 
-    extension(DataManager dm)
-    {
-        // Missions and achievements count these once they exist.
-        public void CheckAndIncreaseDailyMission(DailyMissionRequest request, int amount) { }
-        public void CheckAndIncreaseAchieGetPlant(int level) { }
-        public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
-        public void CheckAndIncreaseAchieKillMiniBoss() { }
-        public void CheckAndIncreaseAchieWatchVideoAds() { }
-        public void CheckAndIncreaseAchieVictoryStage(int stage) { }
+        /// <summary>Starts the auto-merge tutorial; nothing once it is done.</summary>
+        public void ShowAutoMergeTut() { }
     }
 
     extension(UIController uic)
@@ -51,27 +43,11 @@ public static class PendingServices
         /// <summary>The popup layer; active while a popup is on screen.</summary>
         public GameObject? GOPopUps => null;
 
-        /// <summary>The fast-generation panel's time text and bar (the panel comes with the boost panels).</summary>
-        public void SetFastGenPanelTime(string text, Vector2 barSize) { }
-    }
+        /// <summary>Stops the breathing highlight of the angry or fast-generation button.</summary>
+        public void StopShowBtn() { }
 
-    extension(PanelUIController panel)
-    {
-        /// <summary>The fast-generation panel's way in for a stored charge: use one, or offer the boost.</summary>
-        public void OnOpenNotFree()
-        {
-            var dm = DataManager.Instance;
-            if (dm.BoostFastGen <= 0) { panel.OnOpen(); return; }
-            dm.BoostFastGen--;
-            GameplayController.Instance.StartFastGen(false);
-            UIController.Instance.UpdateFastGenBtn();
-        }
-
-        /// <summary>The fast-generation panel's video: one use once it is watched.</summary>
-        public void OnWatch(bool eventsend) => AdsManager.Instance.ShowRewardVideo(() => GameplayController.Instance.StartFastGen(false));
-
-        /// <summary>The achievement announcement (kind, description, tier).</summary>
-        public void SetupData(AchievementRequest request, string name, int level) { }
+        /// <summary>Stops the drone's fly-by and hides it.</summary>
+        public void StopShowDrone() { }
     }
 
     extension(GamePlayResource gpr)
