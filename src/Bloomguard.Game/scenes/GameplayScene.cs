@@ -52,6 +52,7 @@ public static class GameplayScene
         var ui = new GameObject("UIController").AddComponent<UIController>();
         HudLayout.Build(ui, treeSke);
         BoardHud.Build(ui, board.Transform);
+        if (ui.GOPopUps != null) LoginRewardLayout.Build(ui, ui.GOPopUps.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();
         new GameObject("TutorialController").AddComponent<TutorialController>();

@@ -49,9 +49,10 @@ public sealed partial class UIController : SingletonCore<UIController>
     // One per panel, named after its class; panels built by later work replace the plain ones.
     public PanelUIController? ShopUIController, ShopPanel, DronePanel, AngryPanel, FastGenPanel, DoubleRichPanel,
         AutoMergePanel, SlowDownPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
-        MoneyTreePanel, ClaimWinPanel, ClaimLosePanel, LoginRewardPanel,
+        MoneyTreePanel, ClaimWinPanel, ClaimLosePanel,
         MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
         RatePanel;
+    public LoginRewardPanel? LoginRewardPanel;
 
     // ---- layout and buttons ----
     public RectTransform? RtBottomUI;
