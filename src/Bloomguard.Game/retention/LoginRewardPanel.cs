@@ -388,6 +388,9 @@ public sealed class LoginRewardPanel : PanelUIController
     protected override void Update()
     {
         base.Update();
+        // Whatever else thaws the game (a popup shown over this one and closed, a video's end), it
+        // stays frozen while this popup is on screen.
+        if (IsOpen && Time.TimeScale != 0) Time.TimeScale = 0;
         float dt = Time.UnscaledDeltaTime;
         if (_filling && Prg30Days != null)
         {

@@ -10,7 +10,7 @@ namespace Bloomguard.Game;
 /// </summary>
 public static class LoginRewardLayout
 {
-    public static readonly Vector2 PanelSize = new(1000, 1760);
+    public static readonly Vector2 PanelSize = new(1000, 1660);
     public static readonly Vector2 DayCardSize = new(260, 250);
     public static readonly Vector2 Day7CardSize = new(850, 240);
     public static readonly Vector2 ChestSize = new(200, 220);
@@ -21,7 +21,10 @@ public static class LoginRewardLayout
     {
         var panel = PanelBuilder.Panel<LoginRewardPanel>(popups, "LoginRewardPanel", "TXT_TITLE_LOGIN_REWARD", PanelSize, out var body);
         // Answered by its claims: closing it between a press and the claim would lose the day.
-        panel.Transform.Find("Content")!.Find(PanelUIController.CloseButtonName)!.GameObject.SetActive(false);
+        var content = panel.Transform.Find("Content")!;
+        content.Find(PanelUIController.CloseButtonName)!.GameObject.SetActive(false);
+        // Raised clear of the advert banner at the bottom of the screen.
+        content.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 40);
         var b = body.Transform;
 
         PanelBuilder.Keyed(b, "TxtStreakTitle", "TXT_LOGIN_STREAK", Ui.Top, new Vector2(0, -30), new Vector2(820, 56), 40, PanelBuilder.Ink);
@@ -51,7 +54,7 @@ public static class LoginRewardLayout
         fill.FillMethod = FillMethod.Horizontal;
         panel.Prg30Days = fill;
         panel.Txt30Days = PanelBuilder.Caption(bar.Transform, "Txt30Days", "", Ui.Center, new Vector2(0, 2), new Vector2(300, 52), 38);
-        PanelBuilder.Keyed(b, "TxtHint", "TXT_LOGIN_HINT", Ui.Top, new Vector2(0, -1400), new Vector2(820, 110), 32, PanelBuilder.Ink);
+        PanelBuilder.Keyed(b, "TxtHint", "TXT_LOGIN_HINT", Ui.Top, new Vector2(0, -1395), new Vector2(820, 100), 32, PanelBuilder.Ink);
 
         BuildSheet(panel);
         ui.LoginRewardPanel = panel;
