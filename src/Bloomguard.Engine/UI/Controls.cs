@@ -83,12 +83,20 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public bool Vertical { get; set; } = true;
     public bool IsDragging { get; private set; }
 
-    public void OnBeginDrag(PointerEventData e) => IsDragging = true;
+    // The first drag step also carries the travel below the drag threshold, so the list keeps up with the finger.
+    private bool _fromPress;
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        IsDragging = true;
+        _fromPress = true;
+    }
 
     public void OnDrag(PointerEventData e)
     {
         if (Content == null) return;
-        var d = e.Delta;
+        var d = _fromPress ? e.Position - e.PressPosition : e.Delta;
+        _fromPress = false;
         var p = Content.Transform.Position;
         Content.Transform.Position = new Vector3(p.X + (Horizontal ? d.X : 0), p.Y + (Vertical ? d.Y : 0), p.Z);
         Clamp();

@@ -27,16 +27,9 @@ public static class PendingServices
         public void HardTut3Done() { }
         public void HardTut5Done() { }
         public void TrashTutDone() { }
-    }
 
-    extension(DataManager dm)
-    {
-        // Missions and achievements count these once they exist.
-        public void CheckAndIncreaseDailyMission(DailyMissionRequest request, int amount) { }
-        public void CheckAndIncreaseAchieGetPlant(int level) { }
-        public void CheckAndIncreaseAchieUnlockSlot(int slotUnlockedCount) { }
-        public void CheckAndIncreaseAchieKillMiniBoss() { }
-        public void CheckAndIncreaseAchieWatchVideoAds() { }
+        /// <summary>Starts the auto-merge tutorial; nothing once it is done.</summary>
+        public void ShowAutoMergeTut() { }
     }
 
     extension(UIController uic)
@@ -44,8 +37,11 @@ public static class PendingServices
         /// <summary>The popup layer; active while a popup is on screen.</summary>
         public GameObject? GOPopUps => null;
 
-        /// <summary>The fast-generation panel's time text and bar (the panel comes with the boost panels).</summary>
-        public void SetFastGenPanelTime(string text, Vector2 barSize) { }
+        /// <summary>Stops the breathing highlight of the angry or fast-generation button.</summary>
+        public void StopShowBtn() { }
+
+        /// <summary>Stops the drone's fly-by and hides it.</summary>
+        public void StopShowDrone() { }
     }
 
     extension(GamePlayResource gpr)

@@ -130,8 +130,8 @@ public sealed partial class DataManager
 
         var plants = gpr.PlantDatas;
         double basePrice = plants.Count == 0 ? 0 : plants[Math.Clamp(QuickBuyLevelPlant, 0, plants.Count - 1)].CostBase;
-        // A pause caused by a rewarded video is no time away worth a popup. Taken on every return, so a
-        // video that paused nothing (the desktop shows its videos in the window) skips one return at most.
+        // A pause caused by a rewarded video is no time away worth a popup (the flag is cleared when
+        // an advert closes, since ours play in the window; taken on every return all the same).
         var ads = AdsManager.Instance;
         bool fromVideo = ads.ShowReward;
         ads.ShowReward = false;

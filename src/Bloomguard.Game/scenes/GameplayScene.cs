@@ -51,6 +51,9 @@ public static class GameplayScene
 
         var ui = new GameObject("UIController").AddComponent<UIController>();
         HudLayout.Build(ui, treeSke);
+        BoostPanelLayout.Build(ui, ui.GOPopUps!.Transform);
+        ShopLayout.Build(ui, ui.GOPopUps!.Transform);
+        MissionLayout.Build(ui);
         BoardHud.Build(ui, board.Transform);
         if (ui.GOPopUps != null) LoginRewardLayout.Build(ui, ui.GOPopUps.Transform);
 

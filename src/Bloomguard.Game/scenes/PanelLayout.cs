@@ -13,16 +13,8 @@ public static class PanelLayout
 
     public static void BuildStandIns(UIController ui, Transform popups)
     {
-        ui.AngryPanel = StandIn(popups, "AngryPanel", "TXT_TITLE_ANGRY", "TXT_DES_ANGRY", "icon_boost_angry");
-        ui.FastGenPanel = StandIn(popups, "FastGenPanel", "TXT_TITLE_FAST_GEN", "TXT_DES_FAST_GEN", "icon_boost_fast");
-        ui.DoubleRichPanel = StandIn(popups, "DoubleRichPanel", "TXT_TITLE_DOUBLE_RICH", "TXT_DES_DOUBLE_RICH", "icon_boost_x2");
-        ui.AutoMergePanel = StandIn(popups, "AutoMergePanel", "TXT_TITLE_AUTO_MERGE", "TXT_DES_AUTO_MERGE", "icon_boost_auto");
-        ui.SlowDownPanel = StandIn(popups, "SlowDownPanel", "TXT_TITLE_SLOW_DOWN", "TXT_DES_SLOW_DOWN", "icon_boost_slow");
-        ui.ShopUIController = StandIn(popups, "ShopPanel", "TXT_TITLE_SHOP", "TXT_DES_SHOP", "icon_plant");
-        ui.MissionPanel = StandIn(popups, "MissionPanel", "TXT_TITLE_MISSION", "TXT_DES_MISSION", "icon_mission");
         ui.MapSelectPanel = StandIn(popups, "MapSelectPanel", "TXT_TITLE_MAP", "TXT_DES_MAP", "icon_map");
         ui.SettingPanel = StandIn(popups, "SettingPanel", "TXT_TITLE_SETTINGS", "TXT_DES_SETTINGS", "icon_settings");
-        ui.DronePanel = StandIn(popups, "DronePanel", "TXT_TITLE_DRONE", "TXT_DES_DRONE", "drone");
         ui.MoneyTreePanel = StandIn(popups, "MoneyTreePanel", "TXT_TITLE_MONEY_TREE", "TXT_DES_MONEY_TREE", "coin");
     }
 

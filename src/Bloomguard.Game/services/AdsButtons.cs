@@ -179,6 +179,7 @@ public sealed class GemShopHandler : BehaviourCore
     {
         uic.AddGem(gem, Vector2.Zero, true);
         trc.LogEarnGem("free_gem", gem);
+        dm.CheckAndIncreaseDailyMission(DailyMissionRequest.GetFreeGem, gem);
     }
 }
 

@@ -100,6 +100,7 @@ public sealed class IronsourceAdsController : SingletonCore<IronsourceAdsControl
     private void RewardedVideoOnAdClosedEvent()
     {
         foreach (var listener in onAdClosed) listener();
+        EndJustShown();
         sc.ApplySettings();
         Time.TimeScale = 1;
         Ads.TimeShowAd = TimeShowPer;
@@ -137,6 +138,7 @@ public sealed class IronsourceAdsController : SingletonCore<IronsourceAdsControl
 
     private void InterstitialOnAdClosedEvent()
     {
+        EndJustShown();
         Ads.TimeShowAd = TimeShowPer;
         Sdk.LoadInterstitial();
         if (Ads.ShowRemoveAds)
@@ -217,6 +219,13 @@ public sealed class IronsourceAdsController : SingletonCore<IronsourceAdsControl
     }
 
     // ---------------- shared ----------------
+
+    /// <summary>
+    /// Our adverts play inside the window and never send the game to the background, so once one has
+    /// closed there is no pause left for the "video just shown" flag to explain; left set, it would
+    /// swallow the offline popup of the player's next real time away.
+    /// </summary>
+    private void EndJustShown() => Ads.ShowReward = false;
 
     private void MuteAudio()
     {

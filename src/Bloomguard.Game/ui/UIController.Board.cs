@@ -129,6 +129,8 @@ public sealed partial class UIController
     public void OpenClaimWinPanel(double reward)
     {
         // Until the stage-win panel exists: pay the win at once and celebrate.
+        dm.CheckAndIncreaseDailyMission(DailyMissionRequest.VictoryStage, 1);
+        dm.CheckAndIncreaseAchieVictoryStage(dm.GD.CurrentStage);
         double gold = reward * (dm.GD.DoubleRiching ? 2 : 1);
         AddGold(gold, Vector2.Zero, true, true, Vector2.Zero);
         sc.PlaySound("win_stage");

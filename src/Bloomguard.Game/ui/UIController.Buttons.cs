@@ -62,12 +62,12 @@ public sealed partial class UIController
         if (_buttonsBound) return;
         _buttonsBound = true;
         Bind(BtnAddPlant, OnAddPlant, OnBuyPlantDisable);
-        // Boost panels: the normal openings (OnOpenNormal, OnOpenNotFree) come with the boost panels.
-        Bind(BtnAngry, () => AngryPanel?.OnOpen());
-        Bind(BtnFastGen, () => FastGenPanel?.OnOpen());
-        Bind(BtnDoubleRich, () => DoubleRichPanel?.OnOpen());
-        Bind(BtnAutoMerge, () => AutoMergePanel?.OnOpen());
-        Bind(BtnSlowDown, () => SlowDownPanel?.OnOpen());
+        // A stored charge is used at once; without one the panel opens to buy.
+        Bind(BtnAngry, () => AngryPanel?.OnOpenNormal());
+        Bind(BtnFastGen, () => FastGenPanel?.OnOpenNotFree());
+        Bind(BtnDoubleRich, () => DoubleRichPanel?.OnOpenNormal());
+        Bind(BtnAutoMerge, () => AutoMergePanel?.OnOpenNormal());
+        Bind(BtnSlowDown, () => SlowDownPanel?.OnOpenNormal());
         Bind(BtnMission, () => MissionPanel?.OnOpen(), OnBtnMissionDisable);
         Bind(BtnSetting, () => SettingPanel?.OnOpen());
         Bind(BtnShop, () => ShopUIController?.OnOpen());
@@ -222,53 +222,31 @@ public sealed partial class UIController
         PrgFastGenActive?.GameObject.SetActive(running);
     }
 
-    // Until the boost panels write their own countdowns, the HUD shows each boost's time left.
+    // Each boost panel writes its time into the panel and the HUD whenever the record's time changes.
     private void BindCountdowns()
     {
-        dm.OnTimeAngryChange += OnAngryTime;
-        dm.OnTimeDoubleRichChange += OnDoubleRichTime;
-        dm.OnTimeAutoMergeChange += OnAutoMergeTime;
-        dm.OnTimeSlowDownChange += OnSlowDownTime;
-        dm.OnTimeFastGenChange += OnFastGenTime;
-        OnAngryTime();
-        OnDoubleRichTime();
-        OnAutoMergeTime();
-        OnSlowDownTime();
-        OnFastGenTime();
+        if (AngryPanel != null) dm.OnTimeAngryChange += AngryPanel.OnTextChange;
+        if (DoubleRichPanel != null) dm.OnTimeDoubleRichChange += DoubleRichPanel.OnTextChange;
+        if (AutoMergePanel != null) dm.OnTimeAutoMergeChange += AutoMergePanel.OnTextChange;
+        if (SlowDownPanel != null) dm.OnTimeSlowDownChange += SlowDownPanel.OnTextChange;
+        if (FastGenPanel != null) dm.OnTimeFastGenChange += FastGenPanel.OnTextChange;
+        dm.OnTimeFastGenChange += ShowBtnFastGift;
+        AngryPanel?.OnTextChange();
+        DoubleRichPanel?.OnTextChange();
+        AutoMergePanel?.OnTextChange();
+        SlowDownPanel?.OnTextChange();
+        FastGenPanel?.OnTextChange();
+        ShowBtnFastGift();
     }
 
     private void UnbindCountdowns(DataManager d)
     {
-        d.OnTimeAngryChange -= OnAngryTime;
-        d.OnTimeDoubleRichChange -= OnDoubleRichTime;
-        d.OnTimeAutoMergeChange -= OnAutoMergeTime;
-        d.OnTimeSlowDownChange -= OnSlowDownTime;
-        d.OnTimeFastGenChange -= OnFastGenTime;
-    }
-
-    private void OnAngryTime() => WriteCountdown(TxtAngryTime, dm.TimeAngry);
-    private void OnDoubleRichTime() => WriteCountdown(TxtDoubleRichTime, dm.TimeDoubleRich);
-    private void OnAutoMergeTime() => WriteCountdown(TxtAutoMergeTime, dm.TimeAutoMerge);
-    private void OnSlowDownTime() => WriteCountdown(TxtSlowDownTime, dm.TimeSlowDown);
-
-    private void OnFastGenTime()
-    {
-        WriteCountdown(TxtFastGenTimeLeft, dm.TimeFastGen);
-        ShowBtnFastGift();
-    }
-
-    private static void WriteCountdown(Label? label, int seconds)
-    {
-        if (label == null) return;
-        label.Text = FormatCountdown(seconds);
-    }
-
-    /// <summary>"m:ss", or "h:mm:ss" from an hour; empty when no time is left.</summary>
-    public static string FormatCountdown(int seconds)
-    {
-        if (seconds <= 0) return "";
-        var t = TimeSpan.FromSeconds(seconds);
-        return t.TotalHours >= 1 ? $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}" : $"{t.Minutes}:{t.Seconds:00}";
+        if (AngryPanel != null) d.OnTimeAngryChange -= AngryPanel.OnTextChange;
+        if (DoubleRichPanel != null) d.OnTimeDoubleRichChange -= DoubleRichPanel.OnTextChange;
+        if (AutoMergePanel != null) d.OnTimeAutoMergeChange -= AutoMergePanel.OnTextChange;
+        if (SlowDownPanel != null) d.OnTimeSlowDownChange -= SlowDownPanel.OnTextChange;
+        if (FastGenPanel != null) d.OnTimeFastGenChange -= FastGenPanel.OnTextChange;
+        d.OnTimeFastGenChange -= ShowBtnFastGift;
     }
 
     // ---------------- missions, settings, free gems ----------------
@@ -280,17 +258,11 @@ public sealed partial class UIController
 
     public void OnBtnMissionDisable() => nu.ShowNotice(string.Format(TxtMissionLocked, gpr.UnlockBoostConfig.MissionUnlockStage + 1));
 
-    /// <summary>The missions badge follows the missions' notice flag once the missions exist.</summary>
+    /// <summary>Refreshes the achievement rows of <paramref name="achieRequest"/> (announcing tiers it reached), then the missions badge.</summary>
     public void CheckNotiButtons(AchievementRequest achieRequest)
     {
-        BtnMission?.ShowNoti(HasClaimableMission());
-    }
-
-    private bool HasClaimableMission()
-    {
-        foreach (var m in dm.GD.DailyMission)
-            if (m.Done && !m.Claim) return true;
-        return false;
+        MissionPanel?.SetupAchieData(achieRequest);
+        BtnMission?.ShowNoti(dm.DailyMissionNotice);
     }
 
     /// <summary>The settings badge invites a player who has not signed in to save their progress.</summary>
@@ -310,12 +282,9 @@ public sealed partial class UIController
         foreach (var m in dm.GD.DailyMission)
             if (m.ID != 0 && !m.Done) open.Add(m);
         if (open.Count == 0) return;
-        var picked = VenMaths.GetRandomNoDuplicate(open, 1);
-        if (picked.Count == 0) return;
-        MissionUIItem = picked[0];
+        MissionUIItem = open[Rng.Range(0, open.Count)];
         MissionItemUI?.SetActive(true);
-        if (TxtMissionItem != null && MissionUIItem.Mission is { } mission)
-            TxtMissionItem.Text = $"{mission.Name}  {MissionUIItem.Quantity}/{mission.Quantity}";
+        RefreshMissionItemUI();
     }
 
     private void OnFreeGems() => FreeGemAdsBtn?.GetComponent<GemShopHandler>()?.OnWatch();

@@ -47,10 +47,9 @@ public sealed partial class UIController : SingletonCore<UIController>
     public PanelUIController? LastPanelOpen;
     public GameObject? GOPopUps;
     // One per panel, named after its class; panels built by later work replace the plain ones.
-    public PanelUIController? ShopUIController, ShopPanel, DronePanel, AngryPanel, FastGenPanel, DoubleRichPanel,
-        AutoMergePanel, SlowDownPanel, UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
+    public PanelUIController? UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
         MoneyTreePanel, ClaimWinPanel, ClaimLosePanel,
-        MissionPanel, AchievementUnlockPanel, MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
+        MapSelectPanel, UnlockChapterPanel, SettingPanel, ChooseProgressPanel,
         RatePanel;
     public LoginRewardPanel? LoginRewardPanel;
 

@@ -148,7 +148,10 @@ public class DataManagerTests
         Assert.Equal(new[] { 3, 4 }.Concat(Enumerable.Repeat(-1, 10)), gd.GridPlant);
         Assert.Equal(80, gd.PlantBuyCount.Length);
         Assert.NotNull(gd.Achievement.ProgressWatchVideoAds);
-        Assert.Empty(gd.DailyMission);
+        // The broken entry is dropped and the emptied list gets today's missions afresh.
+        Assert.Equal(5, gd.DailyMission.Count);
+        Assert.DoesNotContain(null, gd.DailyMission);
+        Assert.Equal(new[] { 0, 1 }, gd.DailyMission.Take(2).Select(m => m.ID));
         Assert.True(h.Log.Contains("incomplete fields, filled with fresh values: GridPlant, PlantBuyCount, DailyMission"));
         Assert.Equal(text, h.Runtime.Prefs.GetString(UnreadableKey(h)!));
     }

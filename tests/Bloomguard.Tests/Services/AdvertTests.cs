@@ -66,6 +66,31 @@ public class AdvertTests
     }
 
     /// <summary>
+    /// A video drawn in the window takes nobody away, so it must not cost the next real time away its
+    /// popup (the skip is for a video that sent the game to the background).
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1f)]
+    public void A_video_watched_in_the_window_leaves_the_next_offline_popup_alone(float? closeAfter)
+    {
+        using var g = AdvertGame.WithDesktop(s => s.AdvertVideoSeconds = 2);
+        Assert.True(g.Ads.ShowRewardVideo(() => { }));
+        if (closeAfter is { } seconds)
+        {
+            g.H.StepSeconds(seconds);
+            g.TapClose();
+        }
+        g.H.StepSeconds(4);
+        Assert.False(g.View.ShowingCard);
+
+        g.H.Runtime.Pause(true);
+        g.H.Clock.Advance(TimeSpan.FromMinutes(10));
+        g.H.Runtime.Pause(false);
+        Assert.True(UIController.Instance.OfflineRewardPanel!.IsOpen);
+    }
+
+    /// <summary>
     /// The desktop's video card: watched to the end it pays once; closed early it pays nothing, ever, and
     /// the game runs on with its sound back.
     /// </summary>

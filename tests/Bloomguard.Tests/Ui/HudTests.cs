@@ -252,7 +252,7 @@ public class HudTests
     [InlineData("BtnDoubleRich", "DoubleRichPanel")]
     [InlineData("BtnAutoMerge", "AutoMergePanel")]
     [InlineData("BtnSlowDown", "SlowDownPanel")]
-    [InlineData("BtnShop", "ShopPanel")]
+    [InlineData("BtnShop", "ShopUIController")]
     [InlineData("BtnMap", "MapSelectPanel")]
     [InlineData("BtnSetting", "SettingPanel")]
     public void Hud_buttons_open_their_panels_which_close_with_their_button(string button, string panel)
@@ -263,7 +263,8 @@ public class HudTests
         var opened = Ui.Panels.Single(p => p.IsOpen);
         Assert.Equal(panel, opened.GameObject.Name);
         g.H.StepSeconds(0.35f);
-        g.H.TapNamed("BtnOk");
+        var close = opened.Transform.Find("Content")!.Find(PanelUIController.CloseButtonName)!;
+        g.H.Tap(close.GameObject.GetComponent<RectTransform>()!.WorldRect.Center);
         g.H.StepSeconds(0.35f);
         Assert.False(Ui.HavePanelOpen);
         Assert.False(opened.GameObject.ActiveSelf);
@@ -311,17 +312,19 @@ public class HudTests
     }
 
     [Theory]
-    [InlineData(0, "")]
-    [InlineData(9, "0:09")]
-    [InlineData(75, "1:15")]
-    [InlineData(3725, "1:02:05")]
-    public void Boost_countdowns_follow_the_record(int seconds, string shown)
+    [InlineData(0, null, null)]
+    [InlineData(9, "00:09", "00:00:09")]
+    [InlineData(75, "01:15", "00:01:15")]
+    [InlineData(3725, "62:05", "01:02:05")]
+    public void Boost_countdowns_follow_the_record(int seconds, string? angry, string? doubleRich)
     {
         using var g = new RecordedGame();
         DataManager.Instance.TimeAngry = seconds;
-        Assert.Equal(shown, Ui.TxtAngryTime!.Text);
         DataManager.Instance.TimeDoubleRich = seconds;
-        Assert.Equal(shown, Ui.TxtDoubleRichTime!.Text);
+        Assert.Equal(angry != null, Ui.TxtAngryTime!.GameObject.ActiveSelf);
+        Assert.Equal(doubleRich != null, Ui.TxtDoubleRichTime!.GameObject.ActiveSelf);
+        if (angry != null) Assert.Equal(angry, Ui.TxtAngryTime.Text);
+        if (doubleRich != null) Assert.Equal(doubleRich, Ui.TxtDoubleRichTime.Text);
     }
 
     [Theory]
