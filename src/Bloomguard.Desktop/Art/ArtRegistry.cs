@@ -55,6 +55,7 @@ public static class ArtRegistry
         foreach (var def in BoardArt.All()) Sprites[def.Name] = def;
         foreach (var def in EffectArt.All()) Sprites[def.Name] = def;
         foreach (var def in HudIconArt.All()) Sprites[def.Name] = def;
+        foreach (var def in LoginRewardArt.All()) Sprites[def.Name] = def;
         Sprites["icon_plant"] = PlantArt.Icon;
         Skeletons["plant"] = PlantArt.Look;
         Skeletons["enemy"] = EnemyArt.Look;
@@ -62,6 +63,7 @@ public static class ArtRegistry
         Skeletons["tree"] = TreeArt.Look;
         Skeletons["generator"] = HudIconArt.Generator;
         Skeletons["slot_effect"] = HudIconArt.SlotEffect;
+        Skeletons["chest"] = LoginRewardArt.Chest;
     }
 
     public static IEnumerable<string> SpriteNames => Sprites.Keys;

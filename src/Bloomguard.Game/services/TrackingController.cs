@@ -6,10 +6,14 @@ namespace Bloomguard.Game;
 /// log come with the telemetry code.</summary>
 public sealed class TrackingController : SingletonCore<TrackingController>
 {
-    public void TrackEvent(string name, params string[] parameters) { }
+    /// <summary>Each analytics event with its parameter pairs, as it is logged.</summary>
+    public event Action<string, string[]>? EventLogged;
+
+    public void TrackEvent(string name, params string[] parameters) => EventLogged?.Invoke(name, parameters);
     public void SetUserProperty(string name, string value) { }
     public void TrackHttpEvent(string name, string value) { }
     public void TrackLog(string name, string message) => Log.Error(name + " " + message);
     public void LogSpendGem(string source, int amount) { }
-    public void LogEarnGem(string source, int amount) { }
+    public void LogEarnGem(string source, int amount) =>
+        TrackEvent("earn_gem", "source", source, "amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -48,9 +48,9 @@ public sealed partial class UIController : SingletonCore<UIController>
     public GameObject? GOPopUps;
     // One per panel, named after its class; panels built by later work replace the plain ones.
     public PanelUIController? UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
-        MoneyTreePanel, LoginRewardPanel,
-        SettingPanel, ChooseProgressPanel,
+        MoneyTreePanel, SettingPanel, ChooseProgressPanel,
         RatePanel;
+    public LoginRewardPanel? LoginRewardPanel;
 
     // ---- layout and buttons ----
     public RectTransform? RtBottomUI;
