@@ -28,6 +28,8 @@ public sealed partial class UIController
     {
         if (TfHand == null || _handFrom == null || _handTo == null) return;
         TShowHand?.Kill();
+        // One hand at a time: the quick-buy hand only leaves on a press, so it must give way here.
+        GOHandTapQuickBuy?.SetActive(false);
         TfHand.GameObject.SetActive(true);
         TfHand.Position = _handFrom.Transform.Position;
         TrHand?.Clear();
@@ -46,16 +48,26 @@ public sealed partial class UIController
     /// <summary>Stops and hides the hand; the board's merge-hint timer starts over.</summary>
     public void CancelShowHand()
     {
-        TShowHand?.Kill();
-        TShowHand = null;
-        _handFrom = _handTo = null;
+        StopHand();
         gpc.TimeShowHand = 0;
-        TfHand?.GameObject.SetActive(false);
     }
 
     public bool HandShowing => TfHand != null && TfHand.GameObject.ActiveSelf;
 
-    public void ShowHandTapQuickBuy() => GOHandTapQuickBuy?.SetActive(true);
+    public void ShowHandTapQuickBuy()
+    {
+        if (GOHandTapQuickBuy == null) return;
+        StopHand();
+        GOHandTapQuickBuy.SetActive(true);
+    }
+
+    private void StopHand()
+    {
+        TShowHand?.Kill();
+        TShowHand = null;
+        _handFrom = _handTo = null;
+        TfHand?.GameObject.SetActive(false);
+    }
 
     /// <summary>The pointer watch: any press hides the quick-buy hand and the trash hint.</summary>
     partial void OnPointerPressed()
