@@ -211,7 +211,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
                 });
             }
 
-            if (!uic.IsShowingBtnHighlight)
+            if (!uic.ShowingBtn)
             {
                 gd.CountLoseShowBtn++;
                 if (gd.CountLoseShowBtn > 2)

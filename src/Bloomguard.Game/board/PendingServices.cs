@@ -42,12 +42,6 @@ public static class PendingServices
     {
         /// <summary>The popup layer; active while a popup is on screen.</summary>
         public GameObject? GOPopUps => null;
-
-        /// <summary>Stops the breathing highlight of the angry or fast-generation button.</summary>
-        public void StopShowBtn() { }
-
-        /// <summary>Stops the drone's fly-by and hides it.</summary>
-        public void StopShowDrone() { }
     }
 
     extension(GamePlayResource gpr)

@@ -54,6 +54,7 @@ public static class GameplayScene
         BoostPanelLayout.Build(ui, ui.GOPopUps!.Transform);
         ShopLayout.Build(ui, ui.GOPopUps!.Transform);
         MissionLayout.Build(ui);
+        HintLayout.Build(ui);
         BoardHud.Build(ui, board.Transform);
         ProgressionLayout.Build(ui, ui.GOPopUps!.Transform);
         if (ui.GOPopUps != null) LoginRewardLayout.Build(ui, ui.GOPopUps.Transform);

@@ -10,8 +10,6 @@ public sealed partial class UIController
 {
     public const float BannerSeconds = 1.5f;
 
-    public bool IsShowingBtnHighlight { get; private set; }
-
     // ---------------- stage strip ----------------
 
     /// <summary>Stage numbers as shown (1-based); no previous stage before the first.</summary>
@@ -72,12 +70,6 @@ public sealed partial class UIController
         banner.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
         banner.Transform.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
     }
-
-    // ---------------- hints the board starts ----------------
-
-    public void ShowBtn() => IsShowingBtnHighlight = true;
-    public void StopShowBtn() => IsShowingBtnHighlight = false;
-    public void ShowDrone() { }
 
     // ---------------- generator, snow, clouds, chapter ----------------
 

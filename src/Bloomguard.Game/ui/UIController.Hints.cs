@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Bloomguard.Engine;
 
@@ -102,4 +103,143 @@ public sealed class HandTapHint : Behaviour
     }
 
     protected override void OnDisable() => Transform.LocalPosition = _rest;
+}
+
+// The breathing boost buttons, the drone fly-by and the tutorial lock.
+public sealed partial class UIController
+{
+    public const string BreathState = "Breath", BreathNoneState = "Breath None";
+    public const float BreathSeconds = 10f, BreathRestEnds = 20f, BreathCycleEnds = 40f;
+
+    public bool ShowingBtn;
+    public Coroutine? CShowBtn;
+    public FrameAnimator? AnimAngryBtn, AnimFastGenBtn;
+    public GameObject? GOEffectAngryBtn, GOEffectFastGenBtn;
+
+    /// <summary>One of the Angry and fast-generation buttons breathes 10 s, rests 20 s, and again, until stopped.</summary>
+    public void ShowBtn()
+    {
+        ShowingBtn = true;
+        CShowBtn = StartCoroutine(BreathRoutine());
+    }
+
+    private IEnumerator BreathRoutine()
+    {
+        bool angry = Rng.Range(0, 2) == 0;
+        var anim = angry ? AnimAngryBtn : AnimFastGenBtn;
+        var effect = angry ? GOEffectAngryBtn : GOEffectFastGenBtn;
+        Breathe(anim, effect, true);
+        float t = 0;
+        while (true)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            if (t >= BreathSeconds && t < BreathRestEnds)
+            {
+                Breathe(anim, effect, false);
+                t = BreathRestEnds;
+            }
+            else if (t >= BreathCycleEnds)
+            {
+                t = 0;
+                Breathe(anim, effect, true);
+            }
+        }
+    }
+
+    private static void Breathe(FrameAnimator? anim, GameObject? effect, bool on)
+    {
+        anim?.Play(on ? BreathState : BreathNoneState);
+        effect?.SetActive(on);
+    }
+
+    public void StopShowBtn()
+    {
+        if (CShowBtn != null) StopCoroutine(CShowBtn);
+        CShowBtn = null;
+        ShowingBtn = false;
+        Breathe(AnimAngryBtn, GOEffectAngryBtn, false);
+        Breathe(AnimFastGenBtn, GOEffectFastGenBtn, false);
+    }
+
+    // ---------------- drone ----------------
+
+    public static readonly Vector2 DroneHome = new(-670, 540);
+    public const float DroneFlySeconds = 10f;
+
+    public RectTransform? TfDrone;
+    public Coroutine? CShowBird;
+    public float TimeShowBird;
+    public float SpeedShowBird = 200f;
+
+    /// <summary>Starts a fly-by from the left edge; a running one starts over.</summary>
+    public void ShowDrone()
+    {
+        if (TfDrone == null) return;
+        TfDrone.GameObject.SetActive(true);
+        TfDrone.AnchoredPosition = DroneHome;
+        TimeShowBird = 0;
+        if (CShowBird != null) StopCoroutine(CShowBird);
+        CShowBird = StartCoroutine(DroneRoutine(TfDrone));
+    }
+
+    private IEnumerator DroneRoutine(RectTransform drone)
+    {
+        float x1 = Rng.Range(-420, -200);
+        float x2 = Rng.Range(200, 421);
+        float y = DroneHome.Y;
+        // Back and forth; the time is checked only as a there-and-back leg starts.
+        while (TimeShowBird < DroneFlySeconds)
+        {
+            drone.Transform.LocalScale = Vector3.One;
+            while (drone.AnchoredPosition.X < x2) yield return DroneStep(drone, x2, y);
+            drone.Transform.LocalScale = new Vector3(-1, 1, 1);
+            while (drone.AnchoredPosition.X > x1) yield return DroneStep(drone, x1, y);
+        }
+        while (drone.AnchoredPosition.X > DroneHome.X) yield return DroneStep(drone, DroneHome.X, y);
+        drone.GameObject.SetActive(false);
+        CShowBird = null;
+        gpc.ResetShowDrone();
+    }
+
+    /// <summary>One frame's move toward x (never past it); waits for the next frame.</summary>
+    private object? DroneStep(RectTransform drone, float x, float y)
+    {
+        float dt = Time.DeltaTime;
+        TimeShowBird += dt;
+        float from = drone.AnchoredPosition.X;
+        float step = SpeedShowBird * dt;
+        float to = x > from ? Math.Min(x, from + step) : Math.Max(x, from - step);
+        drone.AnchoredPosition = new Vector2(to, y);
+        return null;
+    }
+
+    /// <summary>The drone panel opened: the drone leaves the screen at once.</summary>
+    public void StopShowDrone()
+    {
+        if (CShowBird != null) StopCoroutine(CShowBird);
+        CShowBird = null;
+        TfDrone?.GameObject.SetActive(false);
+    }
+
+    public bool DroneShowing => TfDrone != null && TfDrone.GameObject.ActiveSelf;
+
+    // ---------------- tutorial lock ----------------
+
+    public const string MissionButtonName = "BtnMission";
+
+    /// <summary>Locks every HUD button but the missions button, keeping their look.</summary>
+    public void DisableAllButtons() => SetAllButtons(false);
+
+    public void EnableAllButtons()
+    {
+        SetAllButtons(true);
+        CheckButtons();
+    }
+
+    private void SetAllButtons(bool interactable)
+    {
+        foreach (var b in BtnsUI)
+            if (b.Btn != null && b.GameObject.Name != MissionButtonName) b.Btn.Interactable = interactable;
+    }
 }
