@@ -43,15 +43,4 @@ public static class PendingServices
         /// <summary>The popup layer; active while a popup is on screen.</summary>
         public GameObject? GOPopUps => null;
     }
-
-    extension(GamePlayResource gpr)
-    {
-        /// <summary>A push message's gift waits to be shown, with its quantities.</summary>
-        public bool RemoteNoti { get => false; set { } }
-        public int RemoteNotiABQty => 0;
-        public int RemoteNotiFGQty => 0;
-        public int RemoteNotiAMQty => 0;
-        public int RemoteNotiDRQty => 0;
-        public int RemoteNotiGemQty => 0;
-    }
 }

@@ -36,6 +36,10 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
     /// <summary>Set once the cloud-service dependency check has reported.</summary>
     public volatile bool CheckDependenciesDone;
 
+    /// <summary>A push message's gift waits to be shown, with its quantities.</summary>
+    public bool RemoteNoti;
+    public int RemoteNotiABQty, RemoteNotiFGQty, RemoteNotiAMQty, RemoteNotiDRQty, RemoteNotiGemQty;
+
     protected override void Awake()
     {
         var existing = Runtime.Current.FindGameObjectsWithTag(TAG);
