@@ -163,4 +163,35 @@ public class HudHintTests
         Assert.All(open, b => Assert.True(b.Btn!.Interactable, b.GameObject.Name));
         Assert.Equal(missionBefore, mission.Btn.Interactable);
     }
+
+    /// <summary>The drone's whole flight band, turning points included, stays clear of the HUD and the board.</summary>
+    [Fact]
+    public void The_drone_flies_clear_of_the_top_buttons_the_stage_strip_and_the_board()
+    {
+        using var h = QuietGame();
+        Uic.ShowDrone();
+        h.Step();
+        var drone = Uic.TfDrone!;
+        var pieces = new List<(string, Rect)>();
+        foreach (var b in new[] { Uic.BtnMission!, Uic.BtnShop!, Uic.BtnMap!, Uic.FreeGemAdsBtn! })
+            pieces.Add((b.GameObject.Name, b.GameObject.GetComponent<RectTransform>()!.WorldRect));
+        foreach (var name in new[] { "StageStrip", "WavePill" })
+            pieces.Add((name, h.Find(name)!.GetComponent<RectTransform>()!.WorldRect));
+        foreach (var slot in Gpc.GridPlants)
+        {
+            var p = slot.Transform.Position;
+            float half = BoardLayout.SlotSize / 2;
+            pieces.Add(("slot " + slot.ID, new Rect(p.X - half, p.Y - half, 2 * half, 2 * half)));
+        }
+        foreach (float x in new[] { -420f, -200f, 0f, 200f, 420f })
+        {
+            drone.AnchoredPosition = new System.Numerics.Vector2(x, UIController.DroneHome.Y);
+            var r = drone.WorldRect;
+            foreach (var (name, rect) in pieces)
+            {
+                var cut = r.Intersect(rect);
+                Assert.True(cut.Width <= 0 || cut.Height <= 0, $"the drone at x {x} covers {name}");
+            }
+        }
+    }
 }
