@@ -27,8 +27,8 @@ public static class HintLayout
         // The glow sits just behind the button so the icon stays readable.
         var rt = button.GameObject.GetComponent<RectTransform>()!;
         var parent = button.Transform.Parent!;
-        var glow = Ui.Image(parent, button.GameObject.Name + "Glow", "stage_dot", Ui.Center, rt.AnchoredPosition, rt.Size * 1.3f,
-            new Color(GlowColor.R, GlowColor.G, GlowColor.B, 0.6f));
+        var glow = Ui.Image(parent, button.GameObject.Name + "Glow", "clock_ring", Ui.Center, rt.AnchoredPosition, rt.Size * 1.12f,
+            GlowColor);
         glow.Transform.SiblingIndex = button.Transform.SiblingIndex;
         glow.GameObject.SetActive(false);
 

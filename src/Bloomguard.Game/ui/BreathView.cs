@@ -15,7 +15,7 @@ public sealed class BreathView : Behaviour
     {
         if (Anim == null || Glow == null || Anim.CurrentState != UIController.BreathState) return;
         float beat = 0.5f + 0.5f * MathF.Sin(Anim.StateTime / BeatSeconds * MathF.Tau);
-        float s = 0.95f + 0.2f * beat;
+        float s = 0.95f + 0.12f * beat;
         Glow.Transform.LocalScale = new Vector3(s, s, 1);
         var c = Glow.Color;
         Glow.Color = new Color(c.R, c.G, c.B, 0.45f + 0.45f * beat);
