@@ -77,7 +77,8 @@ public sealed class UnlockSlotPanel : PanelUIController
     private void StartReduce()
     {
         GOReduce?.SetActive(true);
-        bool video = AdsManager.Instance.IsReady;
+        // A slot whose video takes nothing off the wait offers none.
+        bool video = AdsManager.Instance.IsReady && gpr.UnlockSlotCost.TimeReduce[Slot] > 0;
         if (TfBtnGemReduce != null) TfBtnGemReduce.AnchoredPosition = new Vector2(video ? GemButtonWithVideoX : 0, TfBtnGemReduce.AnchoredPosition.Y);
         TfBtnWatchReduce?.GameObject.SetActive(video);
         GOFirstSlot?.SetActive(Slot > 5);

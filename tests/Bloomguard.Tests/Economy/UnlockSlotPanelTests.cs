@@ -193,15 +193,19 @@ public class UnlockSlotPanelTests
         Assert.True(Gpc.GridPlants[slot].GOTextOpenNow!.ActiveSelf);
     }
 
-    [Fact]
-    public void Without_a_video_the_video_button_hides_and_the_gem_button_centres()
+    [Theory]
+    // slot, a video ready, the video button shows
+    [InlineData(7, true, true)]
+    [InlineData(7, false, false)]
+    [InlineData(5, true, false)]  // this slot's video takes nothing off the wait
+    public void The_video_button_shows_only_with_a_video_that_shortens_the_wait(int slot, bool ready, bool shown)
     {
         using var g = AdvertGame.WithFake();
-        g.Fake!.VideoAvailable = false;
-        NextSlot(7, 400);
+        g.Fake!.VideoAvailable = ready;
+        NextSlot(slot, 20);
         Panel.OnOpen();
-        Assert.False(Panel.TfBtnWatchReduce!.GameObject.ActiveSelf);
-        Assert.Equal(0, Panel.TfBtnGemReduce!.AnchoredPosition.X);
+        Assert.Equal(shown, Panel.TfBtnWatchReduce!.GameObject.ActiveSelf);
+        Assert.Equal(shown ? UnlockSlotPanel.GemButtonWithVideoX : 0, Panel.TfBtnGemReduce!.AnchoredPosition.X);
     }
 
     [Fact]
