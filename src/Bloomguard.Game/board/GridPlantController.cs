@@ -130,13 +130,13 @@ public sealed class GridPlantController : BehaviourCore, IPointerEnterHandler, I
         int wait = dm.TimeUnlockSlot;
         if (wait == -1 && UnlockType == UnlockType.Gold)
         {
-            uic.OpenUnlockSlotPanel(this);
+            uic.UnlockSlotPanel?.OnOpen();
             return;
         }
         if (wait > 0)
         {
             if (gd.SlotUnlockedCount < 6) return;
-            uic.OpenUnlockSlotPanel(this);
+            uic.UnlockSlotPanel?.OnOpen();
             return;
         }
         if (UnlockType == UnlockType.Gold)

@@ -57,6 +57,8 @@ public static class GameplayScene
         HintLayout.Build(ui);
         BoardHud.Build(ui, board.Transform);
         ProgressionLayout.Build(ui, ui.GOPopUps!.Transform);
+        UnlockSlotLayout.Build(ui, ui.GOPopUps!.Transform);
+        OfferLayout.Build(ui, ui.GOPopUps!.Transform);
         if (ui.GOPopUps != null) LoginRewardLayout.Build(ui, ui.GOPopUps.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();

@@ -14,7 +14,6 @@ public static class PanelLayout
     public static void BuildStandIns(UIController ui, Transform popups)
     {
         ui.SettingPanel = StandIn(popups, "SettingPanel", "TXT_TITLE_SETTINGS", "TXT_DES_SETTINGS", "icon_settings");
-        ui.MoneyTreePanel = StandIn(popups, "MoneyTreePanel", "TXT_TITLE_MONEY_TREE", "TXT_DES_MONEY_TREE", "coin");
     }
 
     private static PanelUIController StandIn(Transform popups, string name, string titleKey, string descriptionKey, string icon)

@@ -174,9 +174,15 @@ public sealed class GemShopHandler : BehaviourCore
     /// <summary>Bound to the disabled free-gem button.</summary>
     public void ShowDisable() => nu.ShowNotice(Language.GetKey("TXT_ADS_CONNECT_INTERNET"));
 
-    // The double-gem popup shows these gems and offers to double them; until it exists they are paid here.
+    // The double-gem popup pays these gems, doubled if the player watches a second video.
     private void OpenDoubleGem(int gem)
     {
+        if (uic.DoubleGemPanel is { } panel)
+        {
+            panel.SetupData(gem);
+            return;
+        }
+        Log.Error("No double-gem popup in the scene; the free gems are paid as they are");
         uic.AddGem(gem, Vector2.Zero, true);
         trc.LogEarnGem("free_gem", gem);
         dm.CheckAndIncreaseDailyMission(DailyMissionRequest.GetFreeGem, gem);

@@ -5,7 +5,7 @@ using Ventrel.Tools;
 namespace Bloomguard.Game;
 
 // What the board asks of the screen: the stage strip, banners, the generator, the chapter background,
-// and the panels the board opens (plain stand-ins until their own code exists).
+// and the panels the board opens.
 public sealed partial class UIController
 {
     public const float BannerSeconds = 1.5f;
@@ -118,25 +118,5 @@ public sealed partial class UIController
 
     // ---------------- panels the board opens ----------------
 
-    public void OpenUnlockSlotPanel(GridPlantController slot)
-    {
-        // Until the unlock panel exists, a tap on a gold slot pays and starts its wait directly.
-        if (dm.TimeUnlockSlot == -1 && dm.Gold < slot.Price) { nu.ShowNotice(Language.GetKey("TXT_NOT_ENOUGH_GOLD")); return; }
-        if (dm.TimeUnlockSlot == -1)
-        {
-            slot.CompletePurchase();
-            int next = dm.GD.SlotUnlockedCount;
-            if (next <= 11) gpc.GridPlants[next].SetupData(next);
-        }
-    }
-
-    public void OpenGoldenPlantPanel(PlantController plant)
-    {
-        // Until the offer panel exists, tapping the golden pot takes the plant it carries.
-        var slot = plant.GridPlantParent;
-        int level = Math.Max(0, dm.AutoLevelPlant);
-        plant.ThrowToTrash(false);
-        if (slot != null) gpc.AddPlant(PlantShowUpType.Straight, level, slot.ID, true);
-        dm.UpdateGridPlant();
-    }
+    public void OpenGoldenPlantPanel(PlantController plant) => GoldenPlantPanel?.SetupData(plant);
 }

@@ -47,9 +47,11 @@ public sealed partial class UIController : SingletonCore<UIController>
     public PanelUIController? LastPanelOpen;
     public GameObject? GOPopUps;
     // One per panel, named after its class; panels built by later work replace the plain ones.
-    public PanelUIController? UnlockSlotPanel, GoldenPlantPanel, DoubleGemPanel,
-        MoneyTreePanel, SettingPanel, ChooseProgressPanel,
-        RatePanel;
+    public UnlockSlotPanel? UnlockSlotPanel;
+    public GoldenPlantPanel? GoldenPlantPanel;
+    public DoubleGemPanel? DoubleGemPanel;
+    public MoneyTreePanel? MoneyTreePanel;
+    public PanelUIController? SettingPanel, ChooseProgressPanel, RatePanel;
     public LoginRewardPanel? LoginRewardPanel;
 
     // ---- layout and buttons ----

@@ -92,7 +92,9 @@ public class PlantTests
         {
             Assert.True(Gpc.AddPlant(PlantShowUpType.Gold, 2, false));
             h.StepSeconds(0.6f);
-            h.Tap(SlotAt(0)); // takes the plant the golden pot carries
+            h.Tap(SlotAt(0)); // the golden pot's offer: take the free plant
+            UIController.Instance.GoldenPlantPanel!.OnClaim();
+            h.StepSeconds(0.5f);
             Assert.False(Gpc.GridPlants[0].CurrentPlant!.IsPot);
         }
         else if (life == PreviousLife.JustMerged)

@@ -233,6 +233,8 @@ public sealed class ShopTests
         {
             g.Fake!.RaiseRewarded();
             g.H.StepSeconds(0.5f);
+            UIController.Instance.DoubleGemPanel!.OnClaim(); // the won gems wait in their popup
+            g.H.StepSeconds(0.5f);
             Assert.True(Dm.Gem > gems);
         }
         else

@@ -183,8 +183,13 @@ public class ClockTests
         Dm.Gold = 1000;
         var at = new Vector2(slot.Transform.Position.X, slot.Transform.Position.Y);
         h.Tap(at);
+        var panel = UIController.Instance.UnlockSlotPanel!;
+        Assert.True(panel.IsOpen);
+        h.Step(30); // past the opening animation
+        h.Tap(panel.BtnGold!.GetComponent<RectTransform>()!.WorldRect.Center);
         Assert.Equal(900, Dm.Gold);
         Assert.Equal(30, Dm.TimeUnlockSlot);
+        panel.OnClose();
         Assert.True(slot.GOTextTimeWait!.ActiveSelf);
 
         h.StepSeconds(28.5f);

@@ -177,6 +177,9 @@ public class MissionProgressTests
                 break;
             case GameEvent.FreeGemVideo:
                 h.Find("BtnFreeGems")!.GetComponent<GemShopHandler>()!.OnWatchDone();
+                // The won gems wait in their popup until taken.
+                MissionFixture.Hud.DoubleGemPanel!.OnClaim();
+                h.StepSeconds(0.5f);
                 break;
             case GameEvent.AngryStoredCharge:
                 Dm.BoostAngry = 1;

@@ -507,6 +507,9 @@ public class AdvertTests
             g.H.TapNamed("BtnFreeGems");
             g.H.StepSeconds(1.5f);
             Assert.Equal(i + 1, g.Dm.GD.CountWatchFreeGem);
+            UIController.Instance.DoubleGemPanel!.OnClaim(); // the won gems wait in their popup
+            // Let it close before the next tap; after the last the lock-out must still be whole.
+            if (i < 2) g.H.StepSeconds(0.5f);
         }
         Assert.InRange(g.Dm.Gem - gems, 3, 9);
         Assert.Equal(DataManager.LockOutSeconds, g.Dm.GD.TimeWatchFreeGem);
