@@ -24,6 +24,9 @@ public sealed class TutorialController : SingletonCore<TutorialController>
     public bool ShowingTrashTut;
     public PlantController? CurrentTrashTutPlant;
 
+    /// <summary>How far from the screen's centre the text box may sit and stay whole on screen (world units).</summary>
+    public const float TextReachY = 7.5f;
+
     private Action? _action;
     private int _hardStep;
 
@@ -180,24 +183,13 @@ public sealed class TutorialController : SingletonCore<TutorialController>
         CurrentTut = tut;
         _action = action;
 
-        var target = tut.Target?.Invoke();
         bool tap = action != null;
+        var target = tut.Target?.Invoke();
         if (ImgShadow != null) ImgShadow.RaycastTarget = tap;
-        if (BtnClick != null)
-        {
-            BtnClick.GameObject.SetActive(tap && target != null);
-            if (target != null) PlaceOver(BtnClick.GetComponent<RectTransform>(), target, Vector2.Zero, target.Size);
-        }
+        BtnClick?.GameObject.SetActive(tap && target != null);
         TfHoleExtend?.GameObject.SetActive(target != null);
-        if (target != null && TfHoleExtend != null) PlaceOver(TfHoleExtend, target, Vector2.Zero, target.Size + new Vector2(40, 40));
         RTHand?.GameObject.SetActive(target != null);
-        if (target != null && RTHand != null) PlaceOver(RTHand, target, tut.PosHand, RTHand.Size);
-        if (RTText != null)
-        {
-            var at = target != null ? Center(target) : Vector2.Zero;
-            var pos = at + tut.PosText / RectTransform.PixelsPerUnit;
-            RTText.Transform.Position = new Vector3(pos.X, Math.Clamp(pos.Y, -7.5f, 7.5f), 0);
-        }
+        PlaceStep();
 
         if (tut.ID == "TrashTut") ShowingTrashTut = true;
         if (tut.ID == "HardTut4") uic.ClaimUnlockPlantPanel?.StopAutoClaim();
@@ -206,6 +198,30 @@ public sealed class TutorialController : SingletonCore<TutorialController>
             Time.TimeScale = 0;
         if (TxtTutText != null) TxtTutText.Text = Language.GetKey(tut.TextTut).Replace("\\n", "\n");
         return tut;
+    }
+
+    // Popups animate in after a step is shown, so the step keeps following its target.
+    protected override void LateUpdate()
+    {
+        if (Showing) PlaceStep();
+    }
+
+    private void PlaceStep()
+    {
+        if (CurrentTut == null) return;
+        var target = CurrentTut.Target?.Invoke();
+        if (target != null)
+        {
+            PlaceOver(BtnClick?.GetComponent<RectTransform>(), target, Vector2.Zero, target.Size);
+            PlaceOver(TfHoleExtend, target, Vector2.Zero, target.Size + new Vector2(40, 40));
+            PlaceOver(RTHand, target, CurrentTut.PosHand, RTHand?.Size ?? Vector2.Zero);
+        }
+        if (RTText != null)
+        {
+            var at = target != null ? Center(target) : Vector2.Zero;
+            var pos = at + CurrentTut.PosText / RectTransform.PixelsPerUnit;
+            RTText.Transform.Position = new Vector3(pos.X, Math.Clamp(pos.Y, -TextReachY, TextReachY), 0);
+        }
     }
 
     /// <summary>The step button's tap.</summary>
