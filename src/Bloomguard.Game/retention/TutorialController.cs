@@ -24,9 +24,6 @@ public sealed class TutorialController : SingletonCore<TutorialController>
     public bool ShowingTrashTut;
     public PlantController? CurrentTrashTutPlant;
 
-    /// <summary>How far from the screen's centre the text box may sit and stay whole on screen (world units).</summary>
-    public const float TextReachY = 7.5f;
-
     private Action? _action;
     private int _hardStep;
 
@@ -214,13 +211,19 @@ public sealed class TutorialController : SingletonCore<TutorialController>
         {
             PlaceOver(BtnClick?.GetComponent<RectTransform>(), target, Vector2.Zero, target.Size);
             PlaceOver(TfHoleExtend, target, Vector2.Zero, target.Size + new Vector2(40, 40));
-            PlaceOver(RTHand, target, CurrentTut.PosHand, RTHand?.Size ?? Vector2.Zero);
+            // The hand leans toward the screen's middle so it stays whole beside an edge button.
+            var hand = CurrentTut.PosHand;
+            if (Center(target).X > 0) hand.X = -hand.X;
+            PlaceOver(RTHand, target, hand, RTHand?.Size ?? Vector2.Zero);
+            if (RTHand != null) RTHand.Transform.LocalScale = new Vector3(hand.X < 0 ? -1 : 1, 1, 1);
         }
         if (RTText != null)
         {
             var at = target != null ? Center(target) : Vector2.Zero;
             var pos = at + CurrentTut.PosText / RectTransform.PixelsPerUnit;
-            RTText.Transform.Position = new Vector3(pos.X, Math.Clamp(pos.Y, -TextReachY, TextReachY), 0);
+            // Kept whole on screen whatever the target's side.
+            var reach = (Canvas.ReferenceResolution - RTText.Size) / (2 * RectTransform.PixelsPerUnit);
+            RTText.Transform.Position = new Vector3(Math.Clamp(pos.X, -reach.X, reach.X), Math.Clamp(pos.Y, -reach.Y, reach.Y), 0);
         }
     }
 
