@@ -14,6 +14,8 @@ public sealed class TutorialController : SingletonCore<TutorialController>
     /// <summary>The overlay; visible exactly while a tutorial runs.</summary>
     public GameObject? TutContent;
     public Image? ImgShadow;
+    /// <summary>Left, right, below and above the hole.</summary>
+    public List<Image> ImgDark = new();
     public Button? BtnClick;
 
     public List<TutorialItem> Tutorials = new();
@@ -133,6 +135,7 @@ public sealed class TutorialController : SingletonCore<TutorialController>
             TfHoleExtend.GameObject.SetActive(true);
             TfHoleExtend.Transform.Position = new Vector3(position.X, position.Y + 1, 0);
         }
+        PlaceDark();
     }
 
     public void TrashTutDone()
@@ -217,6 +220,7 @@ public sealed class TutorialController : SingletonCore<TutorialController>
             PlaceOver(RTHand, target, hand, RTHand?.Size ?? Vector2.Zero);
             if (RTHand != null) RTHand.Transform.LocalScale = new Vector3(hand.X < 0 ? -1 : 1, 1, 1);
         }
+        PlaceDark();
         if (RTText != null)
         {
             var at = target != null ? Center(target) : Vector2.Zero;
@@ -225,6 +229,25 @@ public sealed class TutorialController : SingletonCore<TutorialController>
             var reach = (Canvas.ReferenceResolution - RTText.Size) / (2 * RectTransform.PixelsPerUnit);
             RTText.Transform.Position = new Vector3(Math.Clamp(pos.X, -reach.X, reach.X), Math.Clamp(pos.Y, -reach.Y, reach.Y), 0);
         }
+    }
+
+    // Darkens the screen around the hole, or all of it when there is none.
+    private void PlaceDark()
+    {
+        if (ImgDark.Count < 4 || TutContent?.GetComponent<RectTransform>() is not { } content) return;
+        var s = content.WorldRect;
+        var hole = TfHoleExtend is { } h && h.GameObject.ActiveSelf ? h.WorldRect.Intersect(s) : new Rect(s.X, s.Y, 0, 0);
+        Piece(ImgDark[0], new Rect(s.X, s.Y, hole.X - s.X, s.Height));
+        Piece(ImgDark[1], new Rect(hole.XMax, s.Y, s.XMax - hole.XMax, s.Height));
+        Piece(ImgDark[2], new Rect(hole.X, s.Y, hole.Width, hole.Y - s.Y));
+        Piece(ImgDark[3], new Rect(hole.X, hole.YMax, hole.Width, s.YMax - hole.YMax));
+    }
+
+    private static void Piece(Image img, Rect r)
+    {
+        var rt = img.GetComponent<RectTransform>()!;
+        rt.Size = new Vector2(Math.Max(0, r.Width), Math.Max(0, r.Height)) * RectTransform.PixelsPerUnit;
+        rt.Transform.Position = new Vector3(r.Center.X, r.Center.Y, 0);
     }
 
     /// <summary>The step button's tap.</summary>

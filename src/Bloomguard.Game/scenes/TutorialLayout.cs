@@ -16,9 +16,11 @@ public static class TutorialLayout
         var content = Ui.Fill(canvas.Transform, "TutContent");
         tc.TutContent = content.GameObject;
 
-        tc.ImgShadow = Ui.Image(content.Transform, "ImgShadow", "shade", Ui.Center, Vector2.Zero, Engine.Canvas.ReferenceResolution, new Color(0, 0, 0, 0.6f));
-        var hole = Ui.Image(content.Transform, "TfHoleExtend", "panel_frame", Ui.Center, Vector2.Zero, new Vector2(200, 200), new Color(1, 0.95f, 0.5f, 1));
-        tc.TfHoleExtend = hole.GetComponent<RectTransform>();
+        // The touch blocker draws nothing; four dark pieces around the hole do the darkening.
+        tc.ImgShadow = Ui.Image(content.Transform, "ImgShadow", "shade", Ui.Center, Vector2.Zero, Engine.Canvas.ReferenceResolution, new Color(0, 0, 0, 0));
+        foreach (var side in new[] { "Left", "Right", "Below", "Above" })
+            tc.ImgDark.Add(Ui.Image(content.Transform, "ImgDark" + side, "shade", Ui.Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f)));
+        tc.TfHoleExtend = Ui.Node(content.Transform, "TfHoleExtend", Ui.Center, Vector2.Zero, new Vector2(260, 260));
         var button = Ui.Button(content.Transform, "BtnClick", "shade", Ui.Center, Vector2.Zero, new Vector2(200, 200), tc.OnStepClick);
         button.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
         tc.BtnClick = button;
@@ -26,7 +28,7 @@ public static class TutorialLayout
 
         var box = Ui.Image(content.Transform, "RTText", "panel_frame", Ui.Center, Vector2.Zero, TextSize);
         tc.RTText = box.GetComponent<RectTransform>();
-        tc.TxtTutText = Ui.Label(box.Transform, "TxtTutText", "", Ui.Center, Vector2.Zero, TextSize - new Vector2(60, 40), TextFont);
+        tc.TxtTutText = Ui.Label(box.Transform, "TxtTutText", "", Ui.Center, Vector2.Zero, TextSize - new Vector2(60, 40), TextFont, new Color(0.35f, 0.2f, 0.1f, 1));
         content.GameObject.SetActive(false);
     }
 }
