@@ -76,6 +76,13 @@ public class TutorialLayoutTests
                 if (ScreenLayoutTests.Overlap(box, target.WorldRect)) faults.Add("the text box covers the target");
                 if (!Inside(Tc.RTHand!.WorldRect, screen)) faults.Add("the hand runs off the screen");
                 if (!Inside(target.WorldRect, screen)) faults.Add("the target is off the screen");
+                foreach (var dark in Tc.ImgDark)
+                    if (ScreenLayoutTests.Overlap(dark.GetComponent<RectTransform>()!.WorldRect, target.WorldRect)) faults.Add($"{dark.GameObject.Name} darkens the target");
+            }
+            else if (id != "TrashTut")
+            {
+                float covered = Tc.ImgDark.Sum(d => d.GetComponent<RectTransform>()!.WorldRect.Width * d.GetComponent<RectTransform>()!.WorldRect.Height);
+                if (covered < screen.Width * screen.Height - 1e-2f) faults.Add("a step without a target leaves part of the screen light");
             }
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
