@@ -32,7 +32,8 @@ public sealed class TutorialController : SingletonCore<TutorialController>
     public bool Showing => TutContent is { ActiveSelf: true };
 
     /// <summary>The step now shown has this ID.</summary>
-    public bool IsRunningStep(string id) => Showing && CurrentTut?.ID == id;
+    /// <remarks>A stage win may hide the trash step's overlay; the step still runs until its plant is thrown.</remarks>
+    public bool IsRunningStep(string id) => CurrentTut?.ID == id;
 
     protected override void Awake()
     {
@@ -142,10 +143,18 @@ public sealed class TutorialController : SingletonCore<TutorialController>
     {
         if (!IsRunningStep("TrashTut")) return;
         dm.GD.DoneTrashTut = true;
-        ShowingTrashTut = false;
-        CurrentTrashTutPlant = null;
+        ReleaseTrashTut();
         Hide();
         dm.Save(false);
+    }
+
+    /// <summary>Lets every plant be handled again; a trash step given up is offered again later.</summary>
+    private void ReleaseTrashTut()
+    {
+        ShowingTrashTut = false;
+        CurrentTrashTutPlant = null;
+        foreach (var slot in gpc.GridPlants)
+            if (slot.CurrentPlant != null) slot.CurrentPlant.CanTouch = true;
     }
 
     // ---------------- boost tutorials ----------------
@@ -179,6 +188,7 @@ public sealed class TutorialController : SingletonCore<TutorialController>
     public TutorialItem HardTutSetup(TutorialItem tut, Action? action)
     {
         ClosePopupsFor(tut.ID);
+        if (ShowingTrashTut && tut.ID != "TrashTut") ReleaseTrashTut();
         TutContent?.SetActive(true);
         CurrentTut = tut;
         _action = action;

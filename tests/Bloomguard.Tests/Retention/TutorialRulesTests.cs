@@ -56,6 +56,44 @@ public class TutorialRulesTests
         Assert.False(Tc.Showing);
     }
 
+    /// <summary>A stage won during the trash step hides the overlay (the win popup's rule); the step must not be left half-running.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trash_step_hidden_by_a_stage_win_still_ends_and_never_leaves_plants_held(bool angryTutorialFollows)
+    {
+        using var h = QuietGame();
+        Dm.GD.DoneTrashTut = false;
+        Dm.Gold = 1e6;
+        Arrange(new[] { 4, 1, 2, 3, 5 });
+        Gpc.CheckTrashTut();
+        Assert.True(Tc.ShowingTrashTut);
+        Tc.TutContent!.SetActive(false);
+        h.StepSeconds(1f);
+
+        if (angryTutorialFollows)
+        {
+            Tc.ShowAngryTut();
+            h.Tap(CentreOf(Uic.BtnAngry));
+            h.Step(10);
+            h.Tap(CentreOf(Uic.AngryPanel!.Free!.GetComponent<RectTransform>()));
+            h.StepSeconds(1f);
+            Assert.True(Dm.GD.DoneAngryTut);
+            Assert.False(Tc.ShowingTrashTut);
+        }
+        else
+        {
+            DragToTrash(h, 1);
+            Assert.True(Dm.GD.DoneTrashTut);
+        }
+        // A plant the trash step held moves again.
+        var held = Gpc.GridPlants[0].CurrentPlant!;
+        int empty = angryTutorialFollows ? Dm.GD.SlotUnlockedCount : 1;
+        if (angryTutorialFollows) { Dm.GD.SlotUnlockedCount++; foreach (var s in Gpc.GridPlants) s.SetupData(s.ID); }
+        DragThrough(h, SlotAt(0), SlotAt(empty));
+        Assert.Same(held, Gpc.GridPlants[empty].CurrentPlant);
+    }
+
     public static TheoryData<string> Boosts => new() { "Angry", "FastGen", "DoubleRich", "AutoMerge", "SlowDown" };
 
     private static (Action show, ScaleButton? button, BoostPanel? panel, Func<bool> done, Func<int> time) Boost(string name) => name switch
