@@ -62,7 +62,7 @@ public static class GameplayScene
         if (ui.GOPopUps != null) LoginRewardLayout.Build(ui, ui.GOPopUps.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();
-        new GameObject("TutorialController").AddComponent<TutorialController>();
+        TutorialLayout.Build(new GameObject("TutorialController").AddComponent<TutorialController>());
         new GameObject("TrackingController").AddComponent<TrackingController>();
         var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
         var adapter = new GameObject("IronsourceAdsController").AddComponent<IronsourceAdsController>();

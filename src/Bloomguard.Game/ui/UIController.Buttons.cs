@@ -54,8 +54,7 @@ public sealed partial class UIController
     private bool _buttonsBound;
     private bool _fastGenUnlocked;
 
-    // Stand-in until the tutorials report whether one is on screen: the first-time tutorial runs until done.
-    private bool TutorialOnScreen => !dm.GD.DoneHardTut;
+    private bool TutorialOnScreen => tc.Showing;
 
     private void BindButtons()
     {

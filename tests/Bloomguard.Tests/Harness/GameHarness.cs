@@ -13,10 +13,12 @@ public sealed class GameHarness : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly bool _ownsDir;
+    private readonly bool _firstTutorial;
 
     public GameHarness(int seed = 1, string? dataDir = null, Func<GameSettings, PlatformServices>? platform = null,
-        DateTimeOffset? start = null)
+        DateTimeOffset? start = null, bool firstTutorial = false)
     {
+        _firstTutorial = firstTutorial;
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "bloomguard-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -68,6 +70,8 @@ public sealed class GameHarness : IDisposable
     {
         if (!RunUntil(() => Runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded, 30))
             throw new InvalidOperationException("The game scene did not start: " + string.Join("\n", Log.Lines.TakeLast(20)));
+        // Most tests play a board past the first-time tutorial; the tutorial's own tests ask for it.
+        if (!_firstTutorial && TutorialController.Instance.IsRunningStep("HardTut1")) TutorialController.Instance.FinishHardTut();
         Step();
         return this;
     }
