@@ -118,6 +118,7 @@ public sealed class TutorialController : SingletonCore<TutorialController>
         Hide();
         gpc.FirstStart();
         AdsManager.Instance.LoadBanner();
+        uic.EnableAllButtons();
         uic.OnUpdateBtnAddPlant();
     }
 
@@ -153,6 +154,7 @@ public sealed class TutorialController : SingletonCore<TutorialController>
     {
         ShowingTrashTut = false;
         CurrentTrashTutPlant = null;
+        uic.EnableAllButtons();
         foreach (var slot in gpc.GridPlants)
             if (slot.CurrentPlant != null) slot.CurrentPlant.CanTouch = true;
     }
@@ -201,6 +203,8 @@ public sealed class TutorialController : SingletonCore<TutorialController>
         RTHand?.GameObject.SetActive(target != null);
         PlaceStep();
 
+        // The first-time and trash steps lock the HUD (the missions button stays free).
+        if (tut.ID == "TrashTut" || tut.ID.Contains("HardTut")) uic.DisableAllButtons();
         if (tut.ID == "TrashTut") ShowingTrashTut = true;
         if (tut.ID == "HardTut4") uic.ClaimUnlockPlantPanel?.StopAutoClaim();
         if (tut.ID.Contains("HardTut") && uic.BtnAddPlant?.Btn != null) uic.BtnAddPlant.Btn.Interactable = false;

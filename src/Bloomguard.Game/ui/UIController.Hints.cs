@@ -239,7 +239,7 @@ public sealed partial class UIController
 
     private void SetAllButtons(bool interactable)
     {
-        foreach (var b in BtnsUI)
+        foreach (var b in BtnsUI.Length > 0 ? BtnsUI : FindHudButtons())
             if (b.Btn != null && b.GameObject.Name != MissionButtonName) b.Btn.Interactable = interactable;
     }
 }

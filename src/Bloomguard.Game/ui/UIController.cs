@@ -100,6 +100,9 @@ public sealed partial class UIController : SingletonCore<UIController>
 
     public void StartUI() => StartCoroutine(StartUIRoutine());
 
+    /// <summary>Every HUD button; also found on demand, as the first tutorial locks them before the HUD starts.</summary>
+    private ScaleButton[] FindHudButtons() => BtnsUI = Runtime.Current.FindObjectsOfType<ScaleButton>(includeInactive: true).ToArray();
+
     private IEnumerator StartUIRoutine()
     {
         // A wide window (3:4 and wider) fits the height.
@@ -108,7 +111,7 @@ public sealed partial class UIController : SingletonCore<UIController>
         yield return null;
 
         // Multi-touch and screen sleep are phone settings; the desktop has neither.
-        BtnsUI = Runtime.Current.FindObjectsOfType<ScaleButton>(includeInactive: true).ToArray();
+        FindHudButtons();
         LastGold = dm.Gold;
         LastGem = dm.Gem;
         WriteGold(LastGold);

@@ -42,11 +42,13 @@ public class TutorialRulesTests
         Assert.True(Tc.ShowingTrashTut);
         Assert.False(Tc.ImgShadow!.RaycastTarget);
         Assert.Same(Gpc.GridPlants[1].CurrentPlant, Tc.CurrentTrashTutPlant);
+        Assert.False(UIController.Instance.BtnShop!.Btn!.Interactable);
         h.StepSeconds(1f); // the can comes out
 
         DragToTrash(h, 1);
         Assert.Null(Gpc.GridPlants[1].CurrentPlant);
         Assert.False(Tc.Showing);
+        Assert.True(UIController.Instance.BtnShop.Btn.Interactable);
         Assert.False(Tc.ShowingTrashTut);
         Assert.True(Dm.GD.DoneTrashTut);
 
@@ -92,6 +94,7 @@ public class TutorialRulesTests
         if (angryTutorialFollows) { Dm.GD.SlotUnlockedCount++; foreach (var s in Gpc.GridPlants) s.SetupData(s.ID); }
         DragThrough(h, SlotAt(0), SlotAt(empty));
         Assert.Same(held, Gpc.GridPlants[empty].CurrentPlant);
+        Assert.True(UIController.Instance.BtnShop!.Btn!.Interactable);
     }
 
     public static TheoryData<string> Boosts => new() { "Angry", "FastGen", "DoubleRich", "AutoMerge", "SlowDown" };

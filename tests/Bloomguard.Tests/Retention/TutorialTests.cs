@@ -61,6 +61,9 @@ public class TutorialTests
         using var h = Newcomer();
         Assert.True(Tc.IsRunningStep("HardTut1"));
         Assert.True(Tc.TutContent!.ActiveSelf);
+        // The HUD is locked while the steps run.
+        h.Step(5);
+        Assert.Equal((false, false), (Uic.BtnShop!.Btn!.Interactable, Uic.BtnSetting!.Btn!.Interactable));
         Assert.Null(Gpc.CSpawnEnemy);
         Assert.Null(Gpc.CSpawnPlantAuto);
         double gold = Dm.Gold;
@@ -86,6 +89,8 @@ public class TutorialTests
         Assert.True(StoredRecord(h).DoneHardTut);
         Assert.NotNull(Gpc.CSpawnEnemy);
         Assert.NotNull(Gpc.CSpawnPlantAuto);
+        Assert.True(Uic.BtnShop.Btn.Interactable);
+        Assert.True(Uic.BtnSetting.Btn.Interactable);
     }
 
     [Fact]
