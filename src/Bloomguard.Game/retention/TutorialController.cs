@@ -206,6 +206,10 @@ public sealed class TutorialController : SingletonCore<TutorialController>
         // The first-time and trash steps lock the HUD (the missions button stays free).
         if (tut.ID == "TrashTut" || tut.ID.Contains("HardTut")) uic.DisableAllButtons();
         if (tut.ID == "TrashTut") ShowingTrashTut = true;
+        // The drag steps teach with the board's own hints: the merge hand, then a move to slot 4.
+        if (tut.ID == "HardTut3") gpc.ShowHand();
+        if (tut.ID == "HardTut5" && gpc.GridPlants.FirstOrDefault(g => g.CurrentPlant != null) is { } from && gpc.GridPlants.Count > 3)
+            uic.ShowHand(from, gpc.GridPlants[3]);
         if (tut.ID == "HardTut4") uic.ClaimUnlockPlantPanel?.StopAutoClaim();
         if (tut.ID.Contains("HardTut") && uic.BtnAddPlant?.Btn != null) uic.BtnAddPlant.Btn.Interactable = false;
         if (tut.ID.Contains("Angry") || tut.ID.Contains("AutoMerge") || tut.ID.Contains("DoubleRich") || tut.ID.Contains("FastGen"))

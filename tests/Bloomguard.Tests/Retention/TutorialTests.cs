@@ -42,6 +42,8 @@ public class TutorialTests
     {
         TapQuickBuy(h);
         TapQuickBuy(h);
+        // The merge step shows the board's merge hint; the move step points at an empty slot.
+        Assert.True(Uic.HandShowing, "the merge step shows the merge hint");
         var two = Occupied();
         DragThrough(h, SlotAt(two[0]), SlotAt(two[1]));
         h.StepSeconds(1f);
@@ -49,6 +51,7 @@ public class TutorialTests
         h.Tap(CentreOf(Uic.ClaimUnlockPlantPanel!.BtnClaim));
         h.StepSeconds(1f);
         Assert.True(Tc.IsRunningStep("HardTut5"), Tc.CurrentTut?.ID);
+        Assert.True(Uic.HandShowing, "the move step shows the hand towards slot 4");
         int from = Occupied().Single();
         int to = Enumerable.Range(0, Dm.GD.SlotUnlockedCount).First(i => i != from);
         DragThrough(h, SlotAt(from), SlotAt(to));
