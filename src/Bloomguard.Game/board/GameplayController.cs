@@ -76,7 +76,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
         CurrentWaveData = new List<int>(gpr.StageDatas[CurrentStage].WaveData) { 1 };
         CurrentWave = 0;
         StartWave();
-        trc.TrackHttpEvent(string.Format("场景{0}", CurrentStage + 1), "start");
+        trc.TrackHttpEvent(TrackingController.StageEventName(CurrentStage), "start");
     }
 
     public void StartWave()
@@ -223,7 +223,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
             dm.CheckAndIncreaseDailyMission(DailyMissionRequest.Defeat, 1);
             trc.TrackEvent("Lose", "stage", string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1));
-            trc.TrackHttpEvent(string.Format("场景{0}", CurrentStage + 1), "lose");
+            trc.TrackHttpEvent(TrackingController.StageEventName(CurrentStage), "lose");
             gd.TrackingLoseCount++;
         }
         catch (Exception e)

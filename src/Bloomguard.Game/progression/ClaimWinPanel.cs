@@ -66,7 +66,7 @@ public sealed class ClaimWinPanel : ClaimRewardPanel
 
         sc.PlaySound("win_stage");
         int stage = dm.GD.CurrentStage;
-        trc.TrackHttpEvent(string.Format("场景{0}", stage + 1), "win");
+        trc.TrackHttpEvent(TrackingController.StageEventName(stage), "win");
         dm.CheckAndIncreaseDailyMission(DailyMissionRequest.VictoryStage, 1);
         dm.CheckAndIncreaseAchieVictoryStage(stage);
         SetUpKeyData();

@@ -12,6 +12,9 @@ public sealed class TrackingController : SingletonCore<TrackingController>
     public void TrackEvent(string name, params string[] parameters) => EventLogged?.Invoke(name, parameters);
     public void SetUserProperty(string name, string value) { }
     public void TrackHttpEvent(string name, string value) { }
+
+    /// <summary>The telemetry server's name for a stage's events (a fixed server-side key, never shown to players).</summary>
+    public static string StageEventName(int stage) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "场景{0}", stage + 1);
     public void TrackLog(string name, string message) => Log.Error(name + " " + message);
     public void LogSpendGem(string source, int amount) { }
     public void LogEarnGem(string source, int amount) =>
