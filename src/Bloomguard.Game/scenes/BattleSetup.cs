@@ -18,6 +18,8 @@ public static class BattleSetup
     {
         var dm = DataManager.Instance;
         var gpc = GameplayController.Instance;
+        // A fresh folder starts in the first tutorial, which holds the stage back.
+        if (!dm.GD.DoneHardTut) TutorialController.Instance.FinishHardTut();
         dm.GD.SlotUnlockedCount = 12;
         dm.GD.HighestPlantLevel = 64;
         for (int i = 0; i < gpc.GridPlants.Count; i++)
@@ -28,6 +30,8 @@ public static class BattleSetup
             gpc.AddPlant(PlantShowUpType.Straight, Levels[i], i, false);
         }
         dm.UpdateGridPlant();
+        // Long enough that the clock never ends it while measuring.
+        dm.TimeAngry = 24 * 3600;
         gpc.StartAngry();
         Log.Info("Battle scenario arranged: 12 plants, angry on.");
     }
