@@ -10,20 +10,9 @@ public sealed class BattleScenario : IBenchScenario
 
     public void Run(BenchReport report)
     {
-        const float frame = 1f / 60f;
-        var dir = Path.Combine(Path.GetTempPath(), "bloomguard-bench-" + Guid.NewGuid().ToString("N"));
-        using var runtime = GameApp.Boot(new GameHostOptions
-        {
-            DataDir = dir,
-            Clock = new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)),
-            Random = new SeededRandom(42),
-            Device = new FixedDeviceInfo { Reachability = NetworkReachability.NotReachable },
-            Log = new DebugLog(null, toStderr: false),
-            Platform = s => new PlatformServices { Settings = s },
-        });
-        for (int i = 0; i < 60 * 30 && !(runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded); i++)
-            runtime.Step(frame);
-        runtime.Step(frame);
+        const float frame = BenchGame.Frame;
+        using var game = new BenchGame();
+        var runtime = game.Runtime;
         BattleSetup.Arrange();
 
         int frames = 60 * 600;
@@ -32,7 +21,5 @@ public sealed class BattleScenario : IBenchScenario
         report.Figure("allocated_per_frame", r.BytesPerFrame, "bytes");
         report.Figure("simulated_seconds_per_wall_second", r.SimSecondsPerWallSecond, "x");
         report.Figure("stage_reached", DataManager.Instance.GD.CurrentStage + 1, "stage");
-        runtime.Quit();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

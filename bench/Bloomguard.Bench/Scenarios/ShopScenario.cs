@@ -14,20 +14,9 @@ public sealed class ShopScenario : IBenchScenario
 
     public void Run(BenchReport report)
     {
-        const float frame = 1f / 60f;
-        var dir = Path.Combine(Path.GetTempPath(), "bloomguard-bench-" + Guid.NewGuid().ToString("N"));
-        using var runtime = GameApp.Boot(new GameHostOptions
-        {
-            DataDir = dir,
-            Clock = new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)),
-            Random = new SeededRandom(42),
-            Device = new FixedDeviceInfo { Reachability = NetworkReachability.NotReachable },
-            Log = new DebugLog(null, toStderr: false),
-            Platform = s => new PlatformServices { Settings = s },
-        });
-        for (int i = 0; i < 60 * 30 && !(runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded); i++)
-            runtime.Step(frame);
-        runtime.Step(frame);
+        const float frame = BenchGame.Frame;
+        using var game = new BenchGame();
+        var runtime = game.Runtime;
         DataManager.Instance.GD.HighestPlantLevel = 40;
         var shop = UIController.Instance.ShopUIController!;
         shop.OnOpen();
@@ -56,7 +45,5 @@ public sealed class ShopScenario : IBenchScenario
         }, warmupFrames: 120, frames: 60 * 60, frameSeconds: frame);
         report.Figure("scrolling_frame_mean", scrolling.MeanMicros, "us");
         report.Figure("scrolling_allocated_per_frame", scrolling.BytesPerFrame, "bytes");
-        runtime.Quit();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
