@@ -36,6 +36,9 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
     /// <summary>Set once the cloud-service dependency check has reported.</summary>
     public volatile bool CheckDependenciesDone;
 
+    public AuthenController Auth => AuthenController.Instance;
+    public FirebaseDataManager fdm => FirebaseDataManager.Instance;
+
     /// <summary>A push message's gift waits to be shown, with its quantities.</summary>
     public bool RemoteNoti;
     public int RemoteNotiABQty, RemoteNotiFGQty, RemoteNotiAMQty, RemoteNotiDRQty, RemoteNotiGemQty;

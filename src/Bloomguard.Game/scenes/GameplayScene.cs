@@ -70,6 +70,8 @@ public static class GameplayScene
         new GameObject("NotificationController").AddComponent<NotificationController>();
         new GameObject("TrashCan").AddComponent<TrashCan>();
         new GameObject("Giftcode").AddComponent<Giftcode>();
+        new GameObject("AuthenController").AddComponent<AuthenController>();
+        new GameObject("FirebaseDataManager").AddComponent<FirebaseDataManager>();
         // Last: its start loads the record and starts the board and the HUD.
         new GameObject("DataManager").AddComponent<DataManager>();
     }
