@@ -15,6 +15,8 @@ public sealed class TrackingController : SingletonCore<TrackingController>
 
     /// <summary>The telemetry server's name for a stage's events (a fixed server-side key, never shown to players).</summary>
     public static string StageEventName(int stage) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "场景{0}", stage + 1);
+    /// <summary>Reports a new push token to the telemetry server.</summary>
+    public void TrackFCMToken(string token) { }
     public void TrackLog(string name, string message) => Log.Error(name + " " + message);
     public void LogSpendGem(string source, int amount) { }
     public void LogEarnGem(string source, int amount) =>
