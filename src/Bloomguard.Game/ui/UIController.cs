@@ -89,12 +89,7 @@ public sealed partial class UIController : SingletonCore<UIController>
             LoadingController = SmartPool.Instance.Spawn(gpr.PfLoading, Vector3.Zero).GetComponent<LoadingController>();
             LoadingController?.Init();
         }
-        if (LoadingController != null)
-        {
-            var caption = Language.GetKey("TEXT_LOADING");
-            LoadingController.CaptionText = () => caption;
-            LoadingController.GameObject.SetActive(true);
-        }
+        LoadingController?.Show();
         BindButtons();
     }
 
@@ -140,7 +135,7 @@ public sealed partial class UIController : SingletonCore<UIController>
         StartCoroutine(CollectGarbage());
         if (dm.TimeFastGen > 0) gpc.StartFastGen(true);
         if (dm.TimeSlowDown > 0) EffectSnow(true);
-        LoadingController?.GameObject.SetActive(false);
+        LoadingController?.Hide();
         UIStarted = true;
         yield return null;
 

@@ -176,3 +176,67 @@ public class SplashTests
         Assert.Equal("Ver 1.0.0", s.Loader.TxtVer!.Text);
     }
 }
+
+public class LoadingOverlayTests
+{
+    public static TheoryData<Languages, bool, double, string> Captions => new()
+    {
+        // language, game paused by a popup, seconds shown, caption
+        { Languages.en, false, 0.1, "Loading" },
+        { Languages.en, false, 0.6, "Loading." },
+        { Languages.en, false, 1.1, "Loading.." },
+        { Languages.en, false, 1.6, "Loading..." },
+        { Languages.en, false, 2.3, "Loading" },
+        { Languages.en, true, 1.1, "Loading.." },
+        { Languages.vn, false, 0.1, "Đang tải" },
+        { Languages.vn, false, 1.6, "Đang tải..." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Captions))]
+    public void The_overlay_caption_is_the_language_text_with_one_two_three_dots_each_half_second(Languages language, bool paused, double seconds, string caption)
+    {
+        using var h = new GameHarness().StartGame();
+        var overlay = UIController.Instance.LoadingController!;
+        Assert.False(overlay.GameObject.ActiveSelf);
+        try
+        {
+            Language.ChangeLanguage(language);
+            if (paused) Time.TimeScale = 0;
+            overlay.time = 0;
+            overlay.GameObject.SetActive(true);
+            h.StepSeconds((float)seconds);
+            Assert.Equal(caption, overlay.Txt!.Text);
+        }
+        finally
+        {
+            Time.TimeScale = 1;
+            Language.ChangeLanguage(Languages.en);
+        }
+    }
+
+    [Fact]
+    public void The_shown_overlay_covers_the_whole_screen_over_an_open_popup_and_takes_its_taps()
+    {
+        using var h = new GameHarness().StartGame();
+        var ui = UIController.Instance;
+        var shop = ui.ShopUIController!;
+        shop.OnOpen();
+        h.StepSeconds(0.4f);
+        ui.LoadingController!.Show();
+        h.Step();
+        var cover = ui.LoadingController.Rect!.WorldRect;
+        var screen = ui.ScreenRoot!.WorldRect;
+        Assert.Equal((screen.X, screen.Y, screen.Width, screen.Height), (cover.X, cover.Y, cover.Width, cover.Height));
+
+        var close = shop.Transform.Find("Content")!.Find(PanelUIController.CloseButtonName)!;
+        h.Tap(close.GameObject.GetComponent<RectTransform>()!.WorldRect.Center);
+        h.StepSeconds(0.4f);
+        Assert.True(shop.IsOpen);
+
+        ui.LoadingController.Hide();
+        h.Tap(close.GameObject.GetComponent<RectTransform>()!.WorldRect.Center);
+        h.StepSeconds(0.4f);
+        Assert.False(shop.IsOpen);
+    }
+}
