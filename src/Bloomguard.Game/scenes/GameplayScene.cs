@@ -60,6 +60,7 @@ public static class GameplayScene
         UnlockSlotLayout.Build(ui, ui.GOPopUps!.Transform);
         OfferLayout.Build(ui, ui.GOPopUps!.Transform);
         if (ui.GOPopUps != null) LoginRewardLayout.Build(ui, ui.GOPopUps.Transform);
+        SettingLayout.Build(ui, ui.GOPopUps!.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();
         TutorialLayout.Build(new GameObject("TutorialController").AddComponent<TutorialController>());

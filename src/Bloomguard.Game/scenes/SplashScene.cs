@@ -16,7 +16,7 @@ public static class SplashScene
         var canvas = Ui.Canvas("SplashCanvas", 0);
         Ui.Image(canvas.Transform, "Background", "splash_bg", Ui.Center, Vector2.Zero, Engine.Canvas.ReferenceResolution);
         // Light text over a light sky and a busy meadow: every label carries a dark outline.
-        var title = Ui.Label(canvas.Transform, "Title", "Bloomguard", Ui.Center, new Vector2(0, 420), new Vector2(1000, 200), 150, PanelBuilder.Cream);
+        var title = Ui.Label(canvas.Transform, "Title", GameApp.ProductName, Ui.Center, new Vector2(0, 420), new Vector2(1000, 200), 150, PanelBuilder.Cream);
         title.Bold = true;
         title.Outline = PanelBuilder.GreenOutline;
         Ui.Image(canvas.Transform, "BarBack", "bar_back", Ui.Bottom, new Vector2(0, 360), new Vector2(820, 64));

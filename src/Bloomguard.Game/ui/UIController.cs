@@ -51,7 +51,10 @@ public sealed partial class UIController : SingletonCore<UIController>
     public GoldenPlantPanel? GoldenPlantPanel;
     public DoubleGemPanel? DoubleGemPanel;
     public MoneyTreePanel? MoneyTreePanel;
-    public PanelUIController? SettingPanel, ChooseProgressPanel, RatePanel;
+    public PanelUIController? ChooseProgressPanel;
+    public SettingPanel? SettingPanel;
+    public FeedbackPanel? FeedbackPanel;
+    public RatePanel? RatePanel;
     public LoginRewardPanel? LoginRewardPanel;
 
     // ---- layout and buttons ----
