@@ -97,7 +97,11 @@ public static class SettingLayout
     {
         var panel = PanelBuilder.Panel<RatePanel>(popups, RatePanel.ObjectName, "TXT_TITLE_RATE", new Vector2(900, 900), out var body);
         var b = body.Transform;
-        Ui.Image(b, "Icon", "icon_plant", Ui.Top, new Vector2(0, -130), new Vector2(200, 200));
+        var plant = new GameObject("SkePlant");
+        plant.Transform.SetParent(b, false);
+        plant.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
+        plant.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        panel.SkePlant = plant.AddComponent<SkeletonAnimation>();
         PanelBuilder.Keyed(b, "TxtDescription", "TXT_DES_RATE", Ui.Top, new Vector2(0, -340), new Vector2(740, 160), 42, PanelBuilder.Ink);
         PanelBuilder.TextButton(b, "BtnLater", ButtonStyle.Grey, "TXT_LATER", Ui.Bottom, new Vector2(-195, 80), new Vector2(340, 130), () => panel.OnClose());
         PanelBuilder.TextButton(b, "BtnRate", ButtonStyle.Green, "TXT_RATE", Ui.Bottom, new Vector2(195, 80), new Vector2(340, 130), panel.OnRate);

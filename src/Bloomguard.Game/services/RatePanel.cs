@@ -8,11 +8,21 @@ public sealed class RatePanel : PanelUIController
     /// <summary>The panel's object name; popups of this name never come back by themselves.</summary>
     public const string ObjectName = "Rating";
 
+    /// <summary>The player's best plant, to remind them what they have grown.</summary>
+    public SkeletonAnimation? SkePlant;
+
     public new void OnOpen()
     {
         if (tc.Showing) return;
         base.OnOpen();
         dm.GD.ShowRateCount++;
+        var skeletons = gpr.SkeDataAssetsPlant;
+        int level = Math.Clamp(dm.GD.HighestPlantLevel, 0, skeletons.Count - 1);
+        if (SkePlant != null && skeletons.Count > 0)
+        {
+            SkePlant.Skeleton = skeletons[level];
+            Constants.SetAnim(SkePlant, "idleL", true);
+        }
     }
 
     public void OnRate()
