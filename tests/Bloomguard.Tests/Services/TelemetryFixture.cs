@@ -48,12 +48,13 @@ internal sealed class TelemetryGame : IDisposable
     public const string AppId = "0123456789abcdef01234567";
     public const string Marker = "http://marker.test/";
 
-    public readonly RecordingSender Sender = new();
+    public readonly RecordingSender Sender;
     public readonly RecordingAnalytics Analytics = new();
     public readonly GameHarness H;
 
-    public TelemetryGame(string server = Server, string appId = AppId, bool start = true, string? dataDir = null)
+    public TelemetryGame(string server = Server, string appId = AppId, bool start = true, string? dataDir = null, RecordingSender? sender = null)
     {
+        Sender = sender ?? new RecordingSender();
         H = new GameHarness(dataDir: dataDir, platform: settings =>
         {
             settings.TelemetryServer = server;
