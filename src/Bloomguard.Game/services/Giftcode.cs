@@ -61,8 +61,11 @@ public sealed class Giftcode : SingletonCore<Giftcode>
         url = server.Length == 0 || _appId.Length == 0 ? "" : server + TrackingController.GiftcodePath;
     }
 
-    /// <summary>Sends a code the player entered; the server's answer decides the gift.</summary>
-    public void SendGiftcodeRequest(string code)
+    /// <summary>True while a check waits for its answer.</summary>
+    public bool Checking => _waiting.Count > 0;
+
+    /// <summary>Sends a code the player entered; the server's answer decides the gift. Returns the request's number.</summary>
+    public int SendGiftcodeRequest(string code)
     {
         int id = ++_lastRequest;
         _waiting.Add(id);
@@ -70,7 +73,7 @@ public sealed class Giftcode : SingletonCore<Giftcode>
         {
             Log.Info("Gift codes are off: telemetryServer or applicationId is not set in the settings.");
             HandleGiftcodeResponse(new GiftcodeResponse { code = GiftcodeResponseType.Fail, result = InternetProblem, RequestId = id });
-            return;
+            return id;
         }
 
         var post = HttpPost.Form(url, ("appId", _appId), ("deviceId", Runtime.Current.Device.UniqueId), ("isTest", "1"), ("code", code));
@@ -88,6 +91,7 @@ public sealed class Giftcode : SingletonCore<Giftcode>
                 else Unreadable(id);
             });
         });
+        return id;
     }
 
     private static async Task<HttpAnswer> Send(IHttpSender sender, HttpPost post)

@@ -94,11 +94,14 @@ internal sealed class TelemetryGame : IDisposable
             })
             .ToList();
 
-    /// <summary>Steps frames until work from another thread is waiting for the main thread, then runs it.</summary>
-    public void RunHandedBack()
+    /// <summary>Runs frames as the gift code checks' answers come back to the main thread, until none is waiting.</summary>
+    public void AwaitGiftcodeAnswers()
     {
-        Assert.True(SpinWait.SpinUntil(() => H.Runtime.MainThread.Pending > 0, TimeSpan.FromSeconds(20)), "nothing came back to the main thread");
-        H.Step();
+        while (Giftcode.Instance.Checking)
+        {
+            Assert.True(SpinWait.SpinUntil(() => H.Runtime.MainThread.Pending > 0, TimeSpan.FromSeconds(20)), "no answer came back to the main thread");
+            H.Step();
+        }
     }
 
     public void Dispose() => H.Dispose();
