@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -31,6 +32,32 @@ public readonly record struct HttpAnswer(int Status, string Body, string? Error)
 public interface IHttpSender
 {
     Task<HttpAnswer> PostAsync(HttpPost post, CancellationToken cancel);
+}
+
+public static class HttpSenderExtensions
+{
+    /// <summary>
+    /// Sends with a time limit. No answer in time, or a sender that throws, is a failed answer; only
+    /// <paramref name="stop"/> ends the call with a cancellation.
+    /// </summary>
+    public static async Task<HttpAnswer> PostWithin(this IHttpSender sender, HttpPost post, TimeSpan timeout, CancellationToken stop = default)
+    {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cancel.CancelAfter(timeout);
+        try
+        {
+            return await sender.PostAsync(post, cancel.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            return HttpAnswer.Failed(string.Create(CultureInfo.InvariantCulture, $"no answer within {timeout.TotalSeconds:0.###} s"));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A sender that breaks its promise must not break its caller.
+            return HttpAnswer.Failed(e.Message);
+        }
+    }
 }
 
 /// <summary>A machine treated as offline: every post fails at network level.</summary>

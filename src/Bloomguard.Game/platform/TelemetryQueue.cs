@@ -72,7 +72,7 @@ public sealed class TelemetryQueue : IDisposable
         {
             await foreach (var post in _channel.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
             {
-                Note(post, await SendAsync(post).ConfigureAwait(false));
+                Note(post, await _sender.PostWithin(post, _timeout, _stop.Token).ConfigureAwait(false));
                 if (_channel.Reader.Count == 0)
                 {
                     int dropped = Interlocked.Exchange(ref _droppedInSpell, 0);
@@ -82,25 +82,6 @@ public sealed class TelemetryQueue : IDisposable
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
-        }
-    }
-
-    private async Task<HttpAnswer> SendAsync(HttpPost post)
-    {
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        cancel.CancelAfter(_timeout);
-        try
-        {
-            return await _sender.PostAsync(post, cancel.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested && !_stop.IsCancellationRequested)
-        {
-            return HttpAnswer.Failed($"no answer within {_timeout.TotalSeconds:0.#} s");
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            // A sender that breaks its promise must not stop the queue.
-            return HttpAnswer.Failed(e.Message);
         }
     }
 

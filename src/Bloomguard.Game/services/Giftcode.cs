@@ -83,7 +83,7 @@ public sealed class Giftcode : SingletonCore<Giftcode>
         // Off the main thread from the first line: a sender that blocks must not hold a frame.
         _ = Task.Run(async () =>
         {
-            var response = Read(await Send(sender, post).ConfigureAwait(false), id, log);
+            var response = Read(await sender.PostWithin(post, Timeout).ConfigureAwait(false), id, log);
             main.Enqueue(() =>
             {
                 if (IsDestroyed) return;
@@ -92,23 +92,6 @@ public sealed class Giftcode : SingletonCore<Giftcode>
             });
         });
         return id;
-    }
-
-    private static async Task<HttpAnswer> Send(IHttpSender sender, HttpPost post)
-    {
-        using var cancel = new CancellationTokenSource(Timeout);
-        try
-        {
-            return await sender.PostAsync(post, cancel.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return HttpAnswer.Failed($"no answer within {Timeout.TotalSeconds:0} s");
-        }
-        catch (Exception e)
-        {
-            return HttpAnswer.Failed(e.Message);
-        }
     }
 
     /// <summary>The answer as a response; null (with a log line) when the server's text cannot be read as one.</summary>
