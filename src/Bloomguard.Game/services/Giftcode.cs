@@ -64,9 +64,17 @@ public sealed class Giftcode : SingletonCore<Giftcode>
     /// <summary>True while a check waits for its answer.</summary>
     public bool Checking => _waiting.Count > 0;
 
-    /// <summary>Sends a code the player entered; the server's answer decides the gift. Returns the request's number.</summary>
+    /// <summary>
+    /// Sends a code the player entered; the server's answer decides the gift. Returns the request's
+    /// number, or 0 when a check is still waiting (one at a time, so repeated taps send nothing more).
+    /// </summary>
     public int SendGiftcodeRequest(string code)
     {
+        if (Checking)
+        {
+            nu.ShowNotice(Language.GetKey("GIFTCODE_CHECKING"));
+            return 0;
+        }
         int id = ++_lastRequest;
         _waiting.Add(id);
         if (url.Length == 0)

@@ -134,6 +134,24 @@ public class GiftcodeTests
     }
 
     [Fact]
+    public void A_second_code_while_one_is_being_checked_is_not_sent_and_the_player_is_told_to_wait()
+    {
+        var sender = new RecordingSender(hold: true);
+        sender.Answer = _ => Body(Gift);
+        using var g = new TelemetryGame(sender: sender);
+        int gems = Dm.Gem;
+
+        Assert.NotEqual(0, Gc.SendGiftcodeRequest("SPRING"));
+        Assert.Equal(0, Gc.SendGiftcodeRequest("SPRING"));
+        Assert.Equal(Language.GetKey("GIFTCODE_CHECKING"), NoticeUI.Instance.LastNotice);
+
+        sender.Release();
+        g.AwaitGiftcodeAnswers();
+        Assert.Single(sender.Posts, p => p.Url.EndsWith(TrackingController.GiftcodePath, StringComparison.Ordinal));
+        Assert.Equal(gems + 5, Dm.Gem);
+    }
+
+    [Fact]
     public void A_sender_that_never_returns_holds_no_frame()
     {
         var sender = new RecordingSender(hold: true);
