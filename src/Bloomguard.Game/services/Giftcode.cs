@@ -103,7 +103,7 @@ public sealed class Giftcode : SingletonCore<Giftcode>
     }
 
     /// <summary>The answer as a response; null (with a log line) when the server's text cannot be read as one.</summary>
-    internal static GiftcodeResponse? Read(HttpAnswer answer, int requestId, DebugLog log)
+    private static GiftcodeResponse? Read(HttpAnswer answer, int requestId, DebugLog log)
     {
         if (!answer.Ok)
         {
