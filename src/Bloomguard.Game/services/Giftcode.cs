@@ -55,10 +55,9 @@ public sealed class Giftcode : SingletonCore<Giftcode>
     protected override void Awake()
     {
         base.Awake();
-        var settings = PlatformServices.Current.Settings;
-        var server = settings.TelemetryServer.Trim().TrimEnd('/');
-        _appId = settings.ApplicationId.Trim();
-        url = server.Length == 0 || _appId.Length == 0 ? "" : server + TrackingController.GiftcodePath;
+        if (TrackingController.ServerOf(PlatformServices.Current.Settings) is not { } on) return;
+        _appId = on.AppId;
+        url = on.Server + TrackingController.GiftcodePath;
     }
 
     /// <summary>True while a check waits for its answer.</summary>

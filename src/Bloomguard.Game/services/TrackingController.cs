@@ -87,17 +87,23 @@ public sealed class TrackingController : SingletonCore<TrackingController>
     /// <summary>The telemetry server's name for a stage's events (a fixed server-side key, never shown to players).</summary>
     public static string StageEventName(int stage) => string.Format(CultureInfo.InvariantCulture, "场景{0}", stage + 1);
 
+    /// <summary>The server's base address and the application id in the settings; null when either is missing.</summary>
+    public static (string Server, string AppId)? ServerOf(GameSettings settings)
+    {
+        var server = settings.TelemetryServer.Trim().TrimEnd('/');
+        var appId = settings.ApplicationId.Trim();
+        return server.Length == 0 || appId.Length == 0 ? null : (server, appId);
+    }
+
     protected override void Awake()
     {
         base.Awake();
-        var settings = PlatformServices.Current.Settings;
-        appID = settings.ApplicationId.Trim();
-        _server = settings.TelemetryServer.Trim().TrimEnd('/');
-        if (_server.Length == 0 || appID.Length == 0)
+        if (ServerOf(PlatformServices.Current.Settings) is not { } on)
         {
             Log.Info("Telemetry is off: telemetryServer or applicationId is not set in the settings.");
             return;
         }
+        (_server, appID) = on;
         _queue = new TelemetryQueue(PlatformServices.Current.Http, Runtime.Current.Log);
         Log.Info($"Telemetry posts go to {_server}.");
     }
