@@ -19,6 +19,12 @@ public sealed class BattleTelemetryScenario : IBenchScenario
 
     public void Run(BenchReport report)
     {
+        // The first game of a process also pays for compiling the game; none of the three should.
+        using (var warm = new BenchGame())
+        {
+            BattleSetup.Arrange();
+            for (int i = 0; i < 60 * 600; i++) warm.Step();
+        }
         Battle(report, "off.", "");
         Battle(report, "dead.", "http://127.0.0.1:9");
         using var slow = new SlowServer(TimeSpan.FromSeconds(10));
