@@ -15,7 +15,9 @@ public sealed class BenchGame : IDisposable
 
     public Runtime Runtime { get; }
 
-    public BenchGame()
+    /// <param name="platform">Platform services; by default offline ones under the folder's settings.</param>
+    /// <param name="log">The game's debug log; by default one that keeps nothing.</param>
+    public BenchGame(Func<GameSettings, PlatformServices>? platform = null, DebugLog? log = null)
     {
         Runtime = GameApp.Boot(new GameHostOptions
         {
@@ -23,8 +25,8 @@ public sealed class BenchGame : IDisposable
             Clock = new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)),
             Random = new SeededRandom(42),
             Device = new FixedDeviceInfo { Reachability = NetworkReachability.NotReachable },
-            Log = new DebugLog(null, toStderr: false),
-            Platform = s => new PlatformServices { Settings = s },
+            Log = log ?? new DebugLog(null, toStderr: false),
+            Platform = platform ?? (s => new PlatformServices { Settings = s }),
         });
         for (int i = 0; i < 60 * 30 && !(Runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded); i++)
             Runtime.Step(Frame);
