@@ -145,8 +145,15 @@ public sealed class TrackingController : SingletonCore<TrackingController>
 
     public void SetUserProperty(string name, string value) => PlatformServices.Current.Analytics.SetUserProperty(name, value);
 
-    public void LogEarnGem(string source, int amount) => TrackEvent("earn_gem", GemParameters(source, amount));
-    public void LogSpendGem(string source, int amount) => TrackEvent("spend_gem", GemParameters(source, amount));
+    public void LogEarnGem(string source, int amount) => LogGem("earn_gem", source, amount);
+    public void LogSpendGem(string source, int amount) => LogGem("spend_gem", source, amount);
+
+    // The server's dashboard sums gems by reason, so the economy events also go out as "source:amount".
+    private void LogGem(string name, string source, int amount)
+    {
+        TrackEvent(name, GemParameters(source, amount));
+        TrackHttpEvent(name, source + ":" + amount.ToString(CultureInfo.InvariantCulture));
+    }
 
     private static AnalyticsParameter[] GemParameters(string source, int amount) =>
         [AnalyticsParameter.Of("source", source), AnalyticsParameter.Of("amount", (long)amount)];

@@ -105,6 +105,19 @@ public class TelemetryTests
         Assert.Equal(expected, events);
     }
 
+    [Theory]
+    [InlineData(true, "daily_reward", 5, "earn_gem", "daily_reward:5")]
+    [InlineData(false, "buy_fast_gen", 4, "spend_gem", "buy_fast_gen:4")]
+    public void Gems_earned_and_spent_also_reach_the_server_as_source_and_amount(bool earn, string source, int amount, string name, string value)
+    {
+        using var g = new TelemetryGame();
+        g.Mark();
+        if (earn) g.Trc.LogEarnGem(source, amount);
+        else g.Trc.LogSpendGem(source, amount);
+
+        Assert.Equal([(name, value)], TelemetryGame.StageEvents(g.PostsAfterMark()));
+    }
+
     [Fact]
     public void A_failing_stage_loss_is_reported_as_a_log_and_the_stage_starts_again()
     {
