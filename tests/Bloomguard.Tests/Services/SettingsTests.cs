@@ -141,7 +141,7 @@ public class SettingsTests
         var panel = g.OpenSettings();
         g.H.TapNamed("BtnRedeem");
         Assert.Equal(Language.GetKey("TXT_GIFTCODE_EMPTY"), g.Notice);
-        Assert.False(g.H.Log.Contains("Gift codes are not available in this build."));
+        Assert.False(g.H.Log.Contains("Gift codes are off"));
 
         g.H.TapNamed("TfGiftcode");
         Assert.True(panel.TfGiftcode!.IsFocused);
@@ -149,7 +149,7 @@ public class SettingsTests
         g.H.Step();
         Assert.Equal("  SPRING-25 ", panel.TfGiftcode.Text);
         g.H.TapNamed("BtnRedeem");
-        Assert.True(g.H.Log.Contains("Gift codes are not available in this build."));
+        Assert.True(g.H.Log.Contains("Gift codes are off"));
         Assert.Equal("", panel.TfGiftcode.Text);
     }
 
