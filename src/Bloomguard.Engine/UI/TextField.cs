@@ -41,6 +41,12 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
     public Color SelectionColor { get; set; } = new(0.3f, 0.55f, 1f, 0.45f);
     public Color CaretColor { get; set; } = Color.Black;
     public bool Interactable { get; set; } = true;
+    /// <summary>A password field: shows a dot per character and never copies its text out.</summary>
+    public bool Masked { get; set; }
+    public const char MaskChar = '\u2022';
+
+    /// <summary>What the field shows of its text: the text, or its dots when masked.</summary>
+    public string ShownText => Masked ? new string(MaskChar, Length(_text)) : _text;
 
     /// <summary>Index (in UTF-16 units) of the caret; the selection runs between it and the anchor.</summary>
     public int Caret => _caret;
@@ -125,7 +131,7 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
 
     private bool Copy(IClipboard clipboard)
     {
-        if (!HasSelection) return false;
+        if (!HasSelection || Masked) return false;
         clipboard.SetText(SelectedText);
         return true;
     }
@@ -196,7 +202,7 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
     }
 
     /// <summary>Reference pixels from the text's start to a boundary.</summary>
-    public float XOf(int index) => index <= 0 ? 0 : Measure(_text[..index]);
+    public float XOf(int index) => index <= 0 ? 0 : Measure(Masked ? new string(MaskChar, Length(_text[..index])) : _text[..index]);
 
     private float Measure(string text) => Keyboard is { } k ? k.MeasureText(text, FontSize) : text.Length * FontSize * 0.5f;
 
