@@ -79,7 +79,7 @@ public sealed class AuthenController : SingletonCore<AuthenController>
                 if (online) OpenSignIn();
                 else nu.ShowNotice(Language.GetKey("TXT_CLOUD_NO_INTERNET"));
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OpenSignIn()
@@ -118,7 +118,7 @@ public sealed class AuthenController : SingletonCore<AuthenController>
         {
             var reply = task.IsCompletedSuccessfully ? task.Result : new AccountReply(CloudStatus.Failed, Error: task.Exception?.GetBaseException().Message ?? "cancelled");
             queue.Enqueue(() => AuthCallback(reply, createAccount));
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return true;
     }
 
@@ -171,7 +171,7 @@ public sealed class AuthenController : SingletonCore<AuthenController>
         Sessions.Clear();
         Log.Info($"Signed out of cloud account {session.UserId}.");
         // Nothing waits on the answer: the token is forgotten here either way.
-        auth?.LogoutAsync(session).ContinueWith(static _ => { }, TaskScheduler.Default);
+        _ = auth?.LogoutAsync(session);
         uic.CheckSettingButton();
     }
 

@@ -136,7 +136,7 @@ public sealed class FirebaseDataManager : SingletonCore<FirebaseDataManager>
         {
             var result = task.IsCompletedSuccessfully ? task.Result : new CloudWrite(CloudStatus.Failed, Error: task.Exception?.GetBaseException().Message ?? "cancelled");
             queue.Enqueue(() => OnWritten(session, version, result, done));
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnWritten(CloudSession session, long version, CloudWrite result, Action<CloudStatus>? done)
@@ -205,7 +205,7 @@ public sealed class FirebaseDataManager : SingletonCore<FirebaseDataManager>
             {
                 var result = task.IsCompletedSuccessfully ? task.Result : new CloudRead(CloudStatus.Failed, Error: task.Exception?.GetBaseException().Message ?? "cancelled");
                 queue.Enqueue(() => OnRead(session, result, action, failed));
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         });
     }
 
@@ -306,7 +306,7 @@ public sealed class FirebaseDataManager : SingletonCore<FirebaseDataManager>
                         break;
                 }
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OpenChoice(FirebaseUserData data)
