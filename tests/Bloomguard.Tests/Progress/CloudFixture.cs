@@ -96,10 +96,10 @@ internal sealed class CloudGame : IDisposable
     public readonly FakeCloud Cloud = new();
     public readonly GameHarness H;
 
-    public CloudGame(Action<CloudGame>? beforeStart = null, bool cloudOn = true, string? dataDir = null)
+    public CloudGame(Action<CloudGame>? beforeStart = null, bool cloudOn = true, string? dataDir = null, DateTimeOffset? start = null)
     {
         Cloud.AddAccount(Email, Password);
-        H = new GameHarness(dataDir: dataDir, platform: settings => new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null });
+        H = new GameHarness(dataDir: dataDir, start: start, platform: settings => new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null });
         H.Device.Reachability = NetworkReachability.ReachableViaLocalArea;
         beforeStart?.Invoke(this);
         H.StartGame();
