@@ -41,6 +41,8 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
     public Color SelectionColor { get; set; } = new(0.3f, 0.55f, 1f, 0.45f);
     public Color CaretColor { get; set; } = Color.Black;
     public bool Interactable { get; set; } = true;
+    /// <summary>The field Tab moves the focus to (a form's next field), or null.</summary>
+    public TextField? NextField { get; set; }
     /// <summary>A password field: shows a dot per character and never copies its text out.</summary>
     public bool Masked { get; set; }
     public const char MaskChar = '\u2022';
@@ -108,6 +110,9 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
                 return true;
             case Key.Right:
                 Go(HasSelection && !shift ? SelectionEnd : Next(_caret), shift);
+                return true;
+            case Key.Tab when NextField != null && !k.Control && !k.Alt:
+                NextField.Focus();
                 return true;
             case Key.Home: Go(0, shift); return true;
             case Key.End: Go(_text.Length, shift); return true;

@@ -4,8 +4,9 @@ namespace Bloomguard.Game;
 
 /// <summary>
 /// The e-mail and password popup of the cloud sign-in: sign in to an account, or create one. Tab moves
-/// between the fields; Enter in the e-mail field goes on to the password, in the password field it signs
-/// in. The password is forgotten when the popup closes.
+/// between the fields (the fields themselves do it, so what is typed after Tab lands in the next one);
+/// Enter in the e-mail field goes on to the password, in the password field it signs in. The password
+/// is forgotten when the popup closes.
 /// </summary>
 public sealed class SignInPanel : PanelUIController
 {
@@ -53,22 +54,16 @@ public sealed class SignInPanel : PanelUIController
         if (TxtPassword != null) TxtPassword.Text = "";
     }
 
-    protected override void Update()
-    {
-        base.Update();
-        if (!IsOpen || TxtEmail == null || TxtPassword == null) return;
-        if (Runtime.Current.Keyboard.TakePressed(Key.Tab))
-        {
-            if (TxtEmail.IsFocused) TxtPassword.Focus();
-            else TxtEmail.Focus();
-        }
-    }
-
     private void BindFields()
     {
         if (_fieldsBound) return;
         _fieldsBound = true;
-        if (TxtEmail != null) TxtEmail.OnSubmit += _ => TxtPassword?.Focus();
+        if (TxtEmail != null)
+        {
+            TxtEmail.OnSubmit += _ => TxtPassword?.Focus();
+            TxtEmail.NextField = TxtPassword;
+        }
+        if (TxtPassword != null) TxtPassword.NextField = TxtEmail;
         if (TxtPassword != null) TxtPassword.OnSubmit += _ => OnSignIn();
     }
 }

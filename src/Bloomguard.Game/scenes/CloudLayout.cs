@@ -15,7 +15,6 @@ public static class CloudLayout
     private static readonly Vector2 ButtonSize = new(380, 130);
     private const float ColumnX = 228, ColumnWidth = 420;
     private static readonly Color GoldText = Color.FromRgb(255, 214, 80);
-    private static readonly Color FieldBack = Color.FromRgb(255, 255, 255);
     private static readonly Color ColumnBack = new(1f, 1f, 1f, 0.45f);
 
     public static void Build(UIController ui, Transform popups)
@@ -41,15 +40,17 @@ public static class CloudLayout
     /// <summary>A white box with a text field over it, a hint while empty.</summary>
     private static TextField Field(Transform parent, string name, Vector2 position, string hintKey, bool masked)
     {
-        var back = Ui.Image(parent, name, "bar_back", Ui.Top, position, FieldSize, FieldBack);
+        var back = Ui.Image(parent, name, "bar_back", Ui.Top, position, FieldSize);
         back.RaycastTarget = true;
         var rt = Ui.Fill(back.Transform, "Field");
         var field = rt.GameObject.AddComponent<TextField>();
         field.FontSize = 42;
         field.MaxLength = 254;
         field.Masked = masked;
-        field.TextColor = PanelBuilder.Ink;
-        field.CaretColor = PanelBuilder.Ink;
+        // Light text on the dark box, as the HUD's counters are.
+        field.TextColor = Color.White;
+        field.CaretColor = Color.White;
+        field.PlaceholderColor = new Color(1, 1, 1, 0.45f);
         field.Placeholder = Language.GetKey(hintKey);
         return field;
     }

@@ -170,6 +170,29 @@ public sealed class CloudSignInTests
     }
 
     [Fact]
+    public void Typing_on_after_Tab_in_the_same_frame_lands_in_the_password_and_Enter_signs_in()
+    {
+        using var g = new CloudGame();
+        Auth.LoginFacebook();
+        g.H.Step();
+        var panel = Auth.SignInPanel!;
+        var keyboard = g.H.Runtime.Keyboard;
+        // A fast typist: all of it arrives before the next frame.
+        keyboard.Type(CloudGame.Email);
+        keyboard.KeyDown(Key.Tab);
+        keyboard.KeyUp(Key.Tab);
+        keyboard.Type(CloudGame.Password);
+        keyboard.KeyDown(Key.Enter);
+        keyboard.KeyUp(Key.Enter);
+        g.H.Step();
+        g.Settle();
+
+        Assert.True(Auth.IsSignedIn, $"e-mail field holds \"{panel.TxtEmail!.Text}\"");
+        Assert.Equal(CloudGame.Email, Auth.AccountEmail);
+        Assert.False(panel.IsOpen);
+    }
+
+    [Fact]
     public void Closing_the_sign_in_popup_forgets_the_password()
     {
         using var g = new CloudGame();
