@@ -50,8 +50,11 @@ public sealed class CloudChoiceTests
         using var g = AtChoice(savedStage);
         int missionProgress = DataManager.Instance.GD.DailyMission[1].Quantity;
         var oldScene = g.H.Runtime.Scenes.ActiveScene;
+        int advertCalls = g.Adverts.Calls.Count;
 
         g.TapIn(Choice, "BtnSavedProgress");
+        var banner = g.Adverts.Calls.Skip(advertCalls).ToList();
+        Assert.True(banner.IndexOf("HideBanner") >= 0 && banner.IndexOf("HideBanner") < banner.IndexOf("DestroyBanner"), string.Join(", ", banner));
         Assert.True(g.H.RunUntil(() => g.H.Runtime.Scenes.ActiveScene != oldScene && DataManager.Instance.DataLoaded, 10), "the game starts again");
         g.Settle();
 
@@ -71,7 +74,7 @@ public sealed class CloudChoiceTests
         Assert.True(gd.DoneTrashTut);
         Assert.Equal(missionProgress, gd.DailyMission[1].Quantity);
 
-        // The board is rebuilt from the restored layout; the game runs; the banner went with the old scene.
+        // The board is rebuilt from the restored layout and the game runs.
         Assert.Equal(29, GameplayController.Instance.GridPlants[0].CurrentPlant?.Level);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(Choice.IsOpen);

@@ -94,12 +94,13 @@ internal sealed class CloudGame : IDisposable
     public const string Email = "ann@example.com", Password = "correct horse";
 
     public readonly FakeCloud Cloud = new();
+    public readonly Services.FakeAdverts Adverts = new();
     public readonly GameHarness H;
 
     public CloudGame(Action<CloudGame>? beforeStart = null, bool cloudOn = true, string? dataDir = null, DateTimeOffset? start = null)
     {
         Cloud.AddAccount(Email, Password);
-        H = new GameHarness(dataDir: dataDir, start: start, platform: settings => new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null });
+        H = new GameHarness(dataDir: dataDir, start: start, platform: settings => new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null, Adverts = Adverts });
         H.Device.Reachability = NetworkReachability.ReachableViaLocalArea;
         beforeStart?.Invoke(this);
         H.StartGame();
