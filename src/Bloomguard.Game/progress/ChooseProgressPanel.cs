@@ -10,9 +10,6 @@ namespace Bloomguard.Game;
 /// </summary>
 public sealed class ChooseProgressPanel : PanelUIController
 {
-    /// <summary>The highest stage the record holds.</summary>
-    public const int LastStage = 79;
-
     public Image? ImgPlantCurrent, ImgPlantSaved;
     public Label? TxtGemCurrent, TxtGoldCurrent, TxtStageCurrent, TxtPlantCurrent, TxtABCurrent, TxtFGCurrent, TxtDRCurrent, TxtAMCurrent;
     public Label? TxtGemSaved, TxtGoldSaved, TxtStageSaved, TxtPlantSaved, TxtABSaved, TxtFGSaved, TxtDRSaved, TxtAMSaved;
@@ -31,9 +28,11 @@ public sealed class ChooseProgressPanel : PanelUIController
         var gd = dm.GD;
         Show(ImgPlantCurrent, TxtPlantCurrent, TxtStageCurrent, TxtGemCurrent, TxtGoldCurrent, TxtABCurrent, TxtFGCurrent, TxtDRCurrent, TxtAMCurrent,
             gd.HighestPlantLevel, gd.CurrentStage, dm.Chapter, gd.Gem, gd.Gold, gd.BoostAngry, gd.BoostFastGen, gd.BoostDoubleRich, gd.BoostAutoMerge);
-        // The saved copy's chapter comes from its own stage, not the device's.
+        // The saved copy's chapter comes from its own stage, not the device's; it shows what keeping it restores.
+        int savedStage = Math.Clamp(fud.Stage, 0, RecordRepair.LastStage);
         Show(ImgPlantSaved, TxtPlantSaved, TxtStageSaved, TxtGemSaved, TxtGoldSaved, TxtABSaved, TxtFGSaved, TxtDRSaved, TxtAMSaved,
-            fud.HighestPlantLevel, fud.Stage, dm.ChapterByStage(fud.Stage), fud.Gem, fud.Gold, fud.Angry, fud.FastGen, fud.DoubleRich, fud.AutoMerge);
+            Math.Clamp(fud.HighestPlantLevel, 0, RecordRepair.LastLevel), savedStage, dm.ChapterByStage(savedStage),
+            fud.Gem, fud.Gold, fud.Angry, fud.FastGen, fud.DoubleRich, fud.AutoMerge);
     }
 
     private void Show(Image? plant, Label? level, Label? stage, Label? gem, Label? gold, Label? angry, Label? fastGen, Label? doubleRich, Label? autoMerge,
@@ -42,9 +41,8 @@ public sealed class ChooseProgressPanel : PanelUIController
         if (plant != null)
         {
             var icons = gpr.SrIconPlant;
-            int shown = Math.Clamp(highestLevel, 0, Math.Max(0, icons.Count - 1));
-            plant.Sprite = shown < icons.Count ? icons[shown] : "icon_plant";
-            plant.Variant = shown;
+            plant.Sprite = highestLevel < icons.Count ? icons[highestLevel] : "icon_plant";
+            plant.Variant = highestLevel;
         }
         if (level != null) level.Text = string.Format(Language.GetKey("TXT_CLOUD_PLANT_LEVEL"), highestLevel + 1);
         if (stage != null) stage.Text = string.Format(Language.GetKey("TXT_CLOUD_CHAPTER_STAGE"), stageIndex + 1, chapter + 1);
@@ -70,19 +68,20 @@ public sealed class ChooseProgressPanel : PanelUIController
         SetButtons(false);
         FirebaseDataManager.Instance.EndChoice();
 
+        // A copy from elsewhere may hold anything; the levels, stage and slots index the board's tables at once.
         var d = dm;
         d.Gem = fud.Gem;
         d.Gold = fud.Gold;
-        d.CurrentStage = Math.Clamp(fud.Stage, 0, LastStage);
+        d.CurrentStage = Math.Clamp(fud.Stage, 0, RecordRepair.LastStage);
         d.BoostAngry = fud.Angry;
         d.BoostFastGen = fud.FastGen;
         d.BoostDoubleRich = fud.DoubleRich;
         d.BoostAutoMerge = fud.AutoMerge;
-        d.HighestPlantLevel = fud.HighestPlantLevel;
+        d.HighestPlantLevel = Math.Clamp(fud.HighestPlantLevel, 0, RecordRepair.LastLevel);
         var gd = d.GD;
         if (fud.GridPlant is { Length: GameData.Slots }) gd.GridPlant = (int[])fud.GridPlant.Clone();
         else Log.Error($"The cloud record's board has {fud.GridPlant?.Length ?? 0} slots, not {GameData.Slots}; the board on this device is kept.");
-        gd.SlotUnlockedCount = fud.SlotUnlock;
+        gd.SlotUnlockedCount = Math.Clamp(fud.SlotUnlock, 0, GameData.Slots);
         gd.LoginRewardDay7 = fud.LoginRewardDay7;
         gd.LoginRewardDay30 = fud.LoginRewardDay30;
         gd.Achievement = fud.Achievement ?? new AchievementPlayerData();

@@ -87,6 +87,30 @@ public sealed class CloudChoiceTests
     }
 
     [Fact]
+    public void A_saved_copy_out_of_range_restores_into_range_and_the_game_restarts_without_a_failure()
+    {
+        using var g = new CloudGame();
+        var hostile = Saved(-3);
+        hostile.HighestPlantLevel = 500;
+        hostile.SlotUnlock = 40;
+        hostile.GridPlant = [1, 2, 3];
+        g.Cloud.Holds(hostile, 3);
+        g.SignIn();
+        var oldScene = g.H.Runtime.Scenes.ActiveScene;
+
+        g.TapIn(Choice, "BtnSavedProgress");
+        Assert.True(g.H.RunUntil(() => g.H.Runtime.Scenes.ActiveScene != oldScene && DataManager.Instance.DataLoaded, 10));
+        g.Settle();
+
+        var gd = DataManager.Instance.GD;
+        Assert.Equal(0, gd.CurrentStage);
+        Assert.Equal(RecordRepair.LastLevel, gd.HighestPlantLevel);
+        Assert.Equal(GameData.Slots, gd.SlotUnlockedCount);
+        Assert.Equal(GameData.Slots, gd.GridPlant.Length);
+        Assert.DoesNotContain(g.H.Log.Errors, l => l.Contains("failed in") || l.Contains("repaired"));
+    }
+
+    [Fact]
     public void Keeping_the_current_progress_uploads_it_over_the_copy_just_seen_and_closes_the_popup()
     {
         using var g = AtChoice(25);
