@@ -105,7 +105,7 @@ public sealed class ChooseProgressPanel : PanelUIController
         var fdm = FirebaseDataManager.Instance;
         fdm.EndChoice();
         AuthenController.ShowLoading();
-        fdm.PostFirebaseUserDataWithAction(() => Tweens.DelayedCall(FirebaseDataManager.CloseDelaySeconds, () =>
+        fdm.PostFirebaseUserDataWithNotice(() => Tweens.DelayedCall(FirebaseDataManager.CloseDelaySeconds, () =>
         {
             if (IsDestroyed) return;
             OnClose();

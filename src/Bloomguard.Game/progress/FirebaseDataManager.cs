@@ -106,6 +106,16 @@ public sealed class FirebaseDataManager : SingletonCore<FirebaseDataManager>
     /// <summary>Uploads the local record and runs <paramref name="action"/> when the write ends, whatever its outcome.</summary>
     public void PostFirebaseUserDataWithAction(Action? action) => Write(_ => action?.Invoke());
 
+    /// <summary>
+    /// An upload the player asked for (at sign-in or with the choice): a write that did not reach the
+    /// cloud is told with a toast before <paramref name="action"/> runs.
+    /// </summary>
+    public void PostFirebaseUserDataWithNotice(Action? action) => Write(status =>
+    {
+        if (status is CloudStatus.Failed or CloudStatus.Rejected) nu.ShowNotice(Language.GetKey("TXT_CLOUD_SAVE_FAILED"));
+        action?.Invoke();
+    });
+
     private void Write(Action<CloudStatus>? done)
     {
         var client = Client;
@@ -261,7 +271,7 @@ public sealed class FirebaseDataManager : SingletonCore<FirebaseDataManager>
             else
             {
                 Log.Info("CheckProgressData data = null");
-                PostFirebaseUserDataWithAction(() => Tweens.DelayedCall(CloseDelaySeconds, () =>
+                PostFirebaseUserDataWithNotice(() => Tweens.DelayedCall(CloseDelaySeconds, () =>
                 {
                     if (IsDestroyed) return;
                     AuthenController.HideLoading();

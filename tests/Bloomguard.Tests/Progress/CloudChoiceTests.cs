@@ -128,6 +128,29 @@ public sealed class CloudChoiceTests
         Assert.Equal(DataManager.Instance.GD.CurrentStage, g.Cloud.Stored.GetProperty("Stage").GetInt32());
     }
 
+    [Theory]
+    [InlineData(false, CloudStatus.Failed)]
+    [InlineData(false, CloudStatus.Rejected)]
+    [InlineData(true, CloudStatus.Failed)]
+    public void An_upload_of_the_sign_in_that_fails_is_told_and_ends_the_flow(bool recordExists, CloudStatus failure)
+    {
+        using var g = new CloudGame();
+        if (recordExists) g.Cloud.Holds(Saved(25), 3);
+        g.Cloud.WriteFails = failure;
+        g.SignIn();
+        if (recordExists)
+        {
+            g.TapIn(Choice, "BtnCurrentProgress");
+            g.Settle();
+            Assert.False(Choice.IsOpen);
+        }
+
+        Assert.Equal(Language.GetKey("TXT_CLOUD_SAVE_FAILED"), LastNotice);
+        Assert.False(LoadingShown);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Empty(g.Cloud.Puts);
+    }
+
     public enum Close { Button, Escape }
 
     [Theory]

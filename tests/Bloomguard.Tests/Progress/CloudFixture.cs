@@ -20,6 +20,8 @@ internal sealed class FakeCloud : ICloudAccounts
     public int Gets, Logouts;
     /// <summary>When set, reads end this way instead of answering.</summary>
     public CloudStatus? ReadFails;
+    /// <summary>When set, writes end this way instead of storing.</summary>
+    public CloudStatus? WriteFails;
     /// <summary>When set, sign-ins end this way instead of answering.</summary>
     public CloudStatus? SignInFails;
     public DateTimeOffset Expiry = new(2027, 2, 1, 0, 0, 0, TimeSpan.Zero);
@@ -76,6 +78,7 @@ internal sealed class FakeCloud : ICloudAccounts
 
     public Task<CloudWrite> PutRecordAsync(CloudSession session, long version, string record)
     {
+        if (WriteFails is { } s) return Task.FromResult(new CloudWrite(s, Error: "test"));
         if (!Tokens.Contains(session.Token)) return Task.FromResult(new CloudWrite(CloudStatus.Unauthorised, Error: "401"));
         if (version != Version) return Task.FromResult(new CloudWrite(CloudStatus.Stale, Version, "409"));
         Puts.Add((version, record));
