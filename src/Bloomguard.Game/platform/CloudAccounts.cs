@@ -26,11 +26,14 @@ public enum CloudStatus
     Failed,
 }
 
-/// <summary>A signed-in account: what the server handed out at login, and the cloud record version last seen.</summary>
-public sealed record CloudSession(string UserId, string Token, DateTimeOffset ExpiresAt, string Email, long Version = 0)
+/// <summary>
+/// A signed-in account: what the server handed out at login, the cloud record version last seen, and
+/// whether the sign-in decision (first upload or the player's choice) is over.
+/// </summary>
+public sealed record CloudSession(string UserId, string Token, DateTimeOffset ExpiresAt, string Email, long Version = 0, bool Decided = false)
 {
     // The token never reaches a log line, even through a record's printout.
-    public override string ToString() => $"CloudSession {{ UserId = {UserId}, ExpiresAt = {ExpiresAt:O}, Version = {Version} }}";
+    public override string ToString() => $"CloudSession {{ UserId = {UserId}, ExpiresAt = {ExpiresAt:O}, Version = {Version}, Decided = {Decided} }}";
 }
 
 public sealed record AccountReply(CloudStatus Status, CloudSession? Session = null, string Error = "");

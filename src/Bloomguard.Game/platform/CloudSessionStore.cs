@@ -29,6 +29,13 @@ public sealed class CloudSessionStore
         {
             _loaded = true;
             _session = Read();
+            if (_session is { Decided: false })
+            {
+                // The game ended while the player had not yet chosen between two copies: uploading at
+                // this start would overwrite the cloud one unseen.
+                Log.Info($"The last sign-in to cloud account {_session.UserId} ended before its progress was settled; signed out.");
+                Clear();
+            }
         }
         if (_session != null && _session.ExpiresAt <= now)
         {
@@ -43,6 +50,13 @@ public sealed class CloudSessionStore
         _loaded = true;
         _session = session;
         Write(session);
+    }
+
+    /// <summary>The sign-in decision is over: from now on starts upload the local record.</summary>
+    public void Decide(string userId)
+    {
+        if (_session == null || _session.UserId != userId || _session.Decided) return;
+        Save(_session with { Decided = true });
     }
 
     /// <summary>Remembers the cloud record version last read or written for the signed-in account.</summary>
@@ -74,6 +88,7 @@ public sealed class CloudSessionStore
         [JsonPropertyName("token")] public string Token { get; set; } = "";
         [JsonPropertyName("expiresAt")] public DateTimeOffset ExpiresAt { get; set; }
         [JsonPropertyName("version")] public long Version { get; set; }
+        [JsonPropertyName("decided")] public bool Decided { get; set; }
     }
 
     private CloudSession? Read()
@@ -83,7 +98,7 @@ public sealed class CloudSessionStore
         {
             var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(_path));
             if (s == null || s.UserId.Length == 0 || s.Token.Length == 0) throw new JsonException("no account in it");
-            return new CloudSession(s.UserId, s.Token, s.ExpiresAt, s.Email, s.Version);
+            return new CloudSession(s.UserId, s.Token, s.ExpiresAt, s.Email, s.Version, s.Decided);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -106,6 +121,7 @@ public sealed class CloudSessionStore
                 Token = session.Token,
                 ExpiresAt = session.ExpiresAt,
                 Version = session.Version,
+                Decided = session.Decided,
             });
             using (var file = File.Create(temp))
             {

@@ -271,6 +271,7 @@ public sealed class FirebaseDataManager : SingletonCore<FirebaseDataManager>
             else
             {
                 Log.Info("CheckProgressData data = null");
+                if (Auth.Session is { } session) Sessions.Decide(session.UserId);
                 PostFirebaseUserDataWithNotice(() => Tweens.DelayedCall(CloseDelaySeconds, () =>
                 {
                     if (IsDestroyed) return;
@@ -330,8 +331,12 @@ public sealed class FirebaseDataManager : SingletonCore<FirebaseDataManager>
         panel.SetupData(data);
     }
 
-    /// <summary>The player chose (or refused to): uploads may go again.</summary>
-    public void EndChoice() => ChoiceWaiting = false;
+    /// <summary>The player chose (or refused to): uploads may go again, at this start and the next ones.</summary>
+    public void EndChoice()
+    {
+        ChoiceWaiting = false;
+        if (Auth.Session is { } session) Sessions.Decide(session.UserId);
+    }
 
     private void CloseSettingPanel()
     {

@@ -48,7 +48,7 @@ public sealed class CloudSessionTests
     }
 
     /// <summary>Signs in on one game, quits, and starts a second game on the same folder with the server as the test leaves it.</summary>
-    private static CloudGame Restarted(Action<FakeCloud, CloudSession> between, DateTimeOffset? start = null)
+    private static CloudGame Restarted(Action<FakeCloud, CloudSession> between, DateTimeOffset? start = null, Action<FakeCloud>? before = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bloomguard-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -56,6 +56,7 @@ public sealed class CloudSessionTests
         CloudSession session;
         using (var first = new CloudGame(dataDir: dir))
         {
+            before?.Invoke(first.Cloud);
             first.SignIn();
             session = Auth.Session!;
             cloud = first.Cloud;
@@ -98,6 +99,21 @@ public sealed class CloudSessionTests
         Assert.Equal(777, g.Cloud.Stored.GetProperty("Gem").GetInt32());
         Assert.Equal("777", Choice.TxtGemSaved!.Text);
         Assert.True(Auth.IsSignedIn);
+    }
+
+    [Fact]
+    public void A_game_that_quits_while_the_choice_waits_starts_signed_out_and_leaves_the_cloud_copy_alone()
+    {
+        string? record = null;
+        using var g = Restarted((cloud, _) => record = cloud.Record, before: cloud => cloud.Holds(new FirebaseUserData { Gem = 777 }, 5));
+        g.Settle();
+
+        Assert.False(Auth.IsSignedIn);
+        Assert.Empty(g.Cloud.Puts);
+        Assert.Equal(record, g.Cloud.Record);
+        Assert.Equal(5, g.Cloud.Version);
+        Assert.False(Choice.IsOpen);
+        Assert.True(Hud.BtnSetting!.Noti!.ActiveSelf);
     }
 
     public enum Ended { Expired, Revoked }
