@@ -5,7 +5,8 @@ namespace Bloomguard.Desktop;
 
 /// <summary>
 /// Development keys on the board, on only with --debug: K slows, L stuns and N returns every enemy to
-/// normal; R restarts the stage; U opens the plant-unlock panel for level index 2; the cloud keys are AuthenController's.
+/// normal; R restarts the stage; U opens the plant-unlock panel for level index 2. The cloud save's
+/// keys are AuthenController's.
 /// </summary>
 public static class DebugKeys
 {
