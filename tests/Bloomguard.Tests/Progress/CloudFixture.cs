@@ -100,10 +100,28 @@ internal sealed class CloudGame : IDisposable
     public readonly Services.FakeAdverts Adverts = new();
     public readonly GameHarness H;
 
-    public CloudGame(Action<CloudGame>? beforeStart = null, bool cloudOn = true, string? dataDir = null, DateTimeOffset? start = null)
+    /// <summary>What the connectivity probe answers; the probe runs only when a probe address is set.</summary>
+    public readonly AnswerProbe Probe = new();
+
+    public sealed class AnswerProbe : INetworkProbe
+    {
+        public bool Online = true;
+        public int Probes;
+        public Task<bool> ProbeAsync(string address, TimeSpan timeout)
+        {
+            Probes++;
+            return Task.FromResult(Online);
+        }
+    }
+
+    public CloudGame(Action<CloudGame>? beforeStart = null, bool cloudOn = true, string? dataDir = null, DateTimeOffset? start = null, string probeAddress = "")
     {
         Cloud.AddAccount(Email, Password);
-        H = new GameHarness(dataDir: dataDir, start: start, platform: settings => new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null, Adverts = Adverts });
+        H = new GameHarness(dataDir: dataDir, start: start, platform: settings =>
+        {
+            settings.ProbeAddress = probeAddress;
+            return new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null, Adverts = Adverts, Network = Probe };
+        });
         H.Device.Reachability = NetworkReachability.ReachableViaLocalArea;
         beforeStart?.Invoke(this);
         H.StartGame();

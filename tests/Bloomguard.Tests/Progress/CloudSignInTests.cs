@@ -7,23 +7,41 @@ namespace Bloomguard.Tests.Progress;
 /// <summary>Signing in from the login button: what the player is told, what is read and what is written.</summary>
 public sealed class CloudSignInTests
 {
-    public enum Refusal { CloudOff, Offline }
+    public enum Refusal { CloudOff, Offline, ProbeUnanswered }
 
     [Theory]
     [InlineData(Refusal.CloudOff, "TXT_CLOUD_OFF")]
     [InlineData(Refusal.Offline, "TXT_CLOUD_NO_INTERNET")]
+    [InlineData(Refusal.ProbeUnanswered, "TXT_CLOUD_NO_INTERNET")]
     public void The_login_button_refuses_with_a_notice_and_opens_nothing(Refusal refusal, string noticeKey)
     {
-        using var g = new CloudGame(cloudOn: refusal != Refusal.CloudOff);
+        using var g = new CloudGame(cloudOn: refusal != Refusal.CloudOff, probeAddress: "https://probe.example.com/");
         if (refusal == Refusal.Offline) g.H.Device.Reachability = NetworkReachability.NotReachable;
+        g.Probe.Online = refusal != Refusal.ProbeUnanswered;
 
         Auth.LoginFacebook();
-        g.H.Step();
+        g.H.Step(2);
 
         Assert.Equal(Language.GetKey(noticeKey), LastNotice);
         Assert.False(Auth.SignInPanel!.IsOpen);
         Assert.False(LoadingShown);
         Assert.False(Auth.IsSignedIn);
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("https://probe.example.com/", 1)]
+    public void With_a_probe_address_the_login_button_asks_it_first(string probeAddress, int probes)
+    {
+        using var g = new CloudGame(probeAddress: probeAddress);
+        int before = g.Probe.Probes;
+
+        Auth.LoginFacebook();
+        g.H.Step(2);
+
+        Assert.Equal(probes, g.Probe.Probes - before);
+        Assert.True(Auth.SignInPanel!.IsOpen);
+        Assert.False(LoadingShown);
     }
 
     [Fact]
