@@ -5,7 +5,8 @@ namespace Bloomguard.Desktop;
 
 /// <summary>
 /// Development keys on the board, on only with --debug: K slows, L stuns and N returns every enemy to
-/// normal; R restarts the stage; U opens the plant-unlock panel for level index 2.
+/// normal; R restarts the stage; U opens the plant-unlock panel for level index 2. The cloud save's
+/// keys are AuthenController's.
 /// </summary>
 public static class DebugKeys
 {
@@ -26,6 +27,7 @@ public static class DebugKeys
             if (ui.ClaimUnlockPlantPanel != null) ui.OpenClaimUnlockPlantPanel(UnlockPanelLevel);
             else Log.Info("U: the plant-unlock panel is not built yet.");
         }
+        AuthenController.DebugKeys(keyboard);
     }
 
     private static void ForEachEnemy(GameplayController gpc, Action<EnemyController> act)

@@ -16,9 +16,16 @@ public sealed class PlatformServices
     /// <summary>Telemetry and gift-code posts; offline unless the host wires a real client.</summary>
     public IHttpSender Http { get; init; } = new OfflineHttpSender();
 
+    /// <summary>The server's accounts and cloud record; null while no server is set (cloud save off).</summary>
+    public ICloudAccounts? Cloud { get; init; }
+
     private IAdvertSdk? _adverts;
     private IAttribution? _attribution;
     private IAnalytics? _analytics;
+    private CloudSessionStore? _cloudSession;
+
+    /// <summary>The signed-in account; by default kept in the data folder.</summary>
+    public CloudSessionStore CloudSession { get => _cloudSession ??= new CloudSessionStore(Runtime.CurrentOrNull?.DataDir); init => _cloudSession = value; }
 
     /// <summary>The advert provider; by default the desktop test adverts under these settings.</summary>
     public IAdvertSdk Adverts { get => _adverts ??= new DesktopAdverts(Settings); init => _adverts = value; }
@@ -37,7 +44,8 @@ public sealed class PlatformServices
 
     /// <summary>
     /// The services a desktop game runs on: the settings' remote-configuration source (relative paths
-    /// from the data folder), the HTTP connectivity probe, the HTTP client for telemetry and the given sound output.
+    /// from the data folder), the HTTP connectivity probe, the HTTP client for telemetry, the server's accounts
+    /// (when one is set) and the given sound output.
     /// </summary>
     public static PlatformServices ForDesktop(GameSettings settings, string? dataDir, IClock clock, IAudioOutput? audio = null) => new()
     {
@@ -45,6 +53,8 @@ public sealed class PlatformServices
         Network = new HttpNetworkProbe(),
         Http = new HttpClientSender(),
         RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfigSource, clock, dataDir),
+        Cloud = HttpCloudAccounts.FromSetting(settings.TelemetryServer),
+        CloudSession = new CloudSessionStore(dataDir),
         Audio = audio ?? new SilentAudio(),
     };
 }

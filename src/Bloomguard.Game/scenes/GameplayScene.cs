@@ -73,6 +73,7 @@ public static class GameplayScene
         new GameObject("Giftcode").AddComponent<Giftcode>();
         new GameObject("AuthenController").AddComponent<AuthenController>();
         new GameObject("FirebaseDataManager").AddComponent<FirebaseDataManager>();
+        CloudLayout.Build(ui, ui.GOPopUps!.Transform);
         // Last: its start loads the record and starts the board and the HUD.
         new GameObject("DataManager").AddComponent<DataManager>();
     }

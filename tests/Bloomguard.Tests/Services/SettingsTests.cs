@@ -131,7 +131,7 @@ public class SettingsTests
         Assert.False(panel.GOBtnSignOut!.ActiveInHierarchy);
         // The sign-in service takes it from here; the popup only asks for it.
         g.H.TapNamed("BtnSaveProgress");
-        Assert.True(g.H.Log.Contains("Cloud sign-in is not available in this build."));
+        Assert.Equal(Language.GetKey("TXT_CLOUD_OFF"), g.Notice);
     }
 
     [Fact]
