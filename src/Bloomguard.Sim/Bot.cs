@@ -35,6 +35,8 @@ public sealed class Bot
     private readonly List<ScaleButton> _buttons = new();
     private readonly Dictionary<string, ScaleButton> _hud = new();
     private float _untilThink;
+    private AdvertCanvas? _ads;
+    private TrashCanArea? _bin;
     private double _now;
     private readonly Dictionary<string, double> _restUntil = new();
     // The next popup opened by the bot's own press is answered with a video when this is set.
@@ -65,7 +67,7 @@ public sealed class Bot
 
     private void Think()
     {
-        var ads = _runtime.FindObjectOfType<AdvertCanvas>(includeInactive: true);
+        var ads = Find(ref _ads);
         if (ads != null && ads.ShowingCard)
         {
             // A video pays only when it has run to its end; an interstitial shows its close button late.
@@ -97,7 +99,7 @@ public sealed class Bot
         var tut = TutorialController.Instance;
         if (!tut.Showing) return false;
         if (tut.ShowingTrashTut && tut.CurrentTrashTutPlant is { } plant
-            && _runtime.FindObjectOfType<TrashCanArea>(includeInactive: true) is { } bin)
+            && Find(ref _bin) is { } bin)
         {
             Drag(Position(plant.GameObject), () => Position(bin.GameObject), 20);
             return true;
@@ -262,7 +264,7 @@ public sealed class Bot
         if (slots.Any(s => !s.Locked && s.CurrentPlant == null)) return false;
         if (DataManager.Instance.Gold < UIController.Instance.QuickBuyPlantCost) return false;
         var lowest = slots.Where(s => s.CurrentPlant is { IsPot: false, IsGoldPlant: false }).MinBy(s => s.CurrentPlant!.Level);
-        var bin = _runtime.FindObjectOfType<TrashCanArea>(includeInactive: true);
+        var bin = Find(ref _bin);
         if (lowest == null || bin == null) return false;
         Drag(Position(lowest.CurrentPlant!.GameObject), () => Position(bin.GameObject), 20);
         return true;
@@ -296,13 +298,20 @@ public sealed class Bot
         }
     }
 
+    // Looking objects up walks the whole scene, so what the bot has found once it keeps.
+    private T? Find<T>(ref T? slot) where T : Behaviour
+    {
+        if (slot == null || slot.IsDestroyed) slot = _runtime.FindObjectOfType<T>(includeInactive: true);
+        return slot;
+    }
+
     private bool TapHud(string name)
     {
         if (!_hud.TryGetValue(name, out var b) || b.IsDestroyed)
         {
-            b = _runtime.FindObjectsOfType<ScaleButton>(includeInactive: true).FirstOrDefault(x => x.GameObject.Name == name);
-            if (b == null) return false;
-            _hud[name] = b;
+            foreach (var x in _runtime.FindObjectsOfType<ScaleButton>(includeInactive: true))
+                if (!_hud.ContainsKey(x.GameObject.Name) || _hud[x.GameObject.Name].IsDestroyed) _hud[x.GameObject.Name] = x;
+            if (!_hud.TryGetValue(name, out b)) return false;
         }
         if (!Usable(b)) return false;
         Tap(b);

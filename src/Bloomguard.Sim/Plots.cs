@@ -97,7 +97,7 @@ public static class Plots
             plotted.LegendText = label;
             v++;
         }
-        plot.Title("Minutes on each stage (median over seeds); the tallest bar is where players stall");
+        plot.Title("Minutes on each stage (median); tallest = stall");
         plot.XLabel("stage");
         plot.YLabel("minutes");
         plot.ShowLegend(Alignment.UpperLeft);
