@@ -45,6 +45,8 @@ public sealed class Bot
 
     public int Taps { get; private set; }
     public int Drags { get; private set; }
+    /// <summary>How many showings of each kind of popup the bot has answered.</summary>
+    public Dictionary<string, int> Answered { get; } = new();
     /// <summary>Stages lost: each showing of the lose popup.</summary>
     public int Losses { get; private set; }
 
@@ -151,6 +153,7 @@ public sealed class Bot
             _visits[panel] = visit = new PanelVisit { Watch = _watchNext ?? _random.NextDouble() < _policy.AdProbability };
             _watchNext = null;
             if (panel is ClaimLosePanel) Losses++;
+            Answered[panel.GetType().Name] = Answered.GetValueOrDefault(panel.GetType().Name) + 1;
         }
         _buttons.Clear();
         panel.GameObject.GetComponentsInChildren(_buttons);

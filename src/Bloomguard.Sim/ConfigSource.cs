@@ -61,13 +61,17 @@ public static class ConfigSource
     }
 }
 
-/// <summary>A remote configuration whose every fetch succeeds at once with the given values.</summary>
+/// <summary>
+/// A remote configuration whose every fetch succeeds at once with the given values. The map list has no
+/// registered default, so a variant without one plays the built-in maps, as every other absent key does.
+/// </summary>
 public sealed class FixedRemoteConfig(IReadOnlyDictionary<string, string> values, Bloomguard.Engine.IClock clock) : RemoteConfigServiceBase
 {
     public override Task FetchAsync(TimeSpan cacheExpiration)
     {
-        Fetched(new RemoteConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, clock.Now, DateTime.MinValue),
-            new Dictionary<string, string>(values));
+        var all = new Dictionary<string, string>(values);
+        all.TryAdd("MapData", Constants.STR_MAP_DATA);
+        Fetched(new RemoteConfigInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, clock.Now, DateTime.MinValue), all);
         return Task.CompletedTask;
     }
 }
