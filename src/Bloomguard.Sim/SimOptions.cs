@@ -39,6 +39,7 @@ public sealed record SimOptions
     {
         var o = new SimOptions();
         var configs = new List<string>();
+        string? label = null;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -72,6 +73,7 @@ public sealed record SimOptions
                 case "--compare": configs.Add(Value()); configs.Add(Value()); break;
                 case "--worker": o = o with { Worker = true }; break;
                 case "--seed": o = o with { Seed = Whole(0, int.MaxValue) }; break;
+                case "--label": label = Value(); break;
                 default: throw new ArgumentException($"Unknown option \"{flag}\".");
             }
         }
@@ -81,6 +83,8 @@ public sealed record SimOptions
             : configs.Select(c => new Variant(LabelOf(c), c)).ToList();
         if (variants.Count == 2 && variants[0].Label == variants[1].Label)
             variants = variants.Select((v, k) => v with { Label = $"{v.Label}-{(char)('A' + k)}" }).ToList();
+        // A worker plays one variant under the name the simulator gave it.
+        if (label != null) variants = variants.Take(1).Select(v => v with { Label = label }).ToList();
         return o with { Variants = variants };
     }
 
@@ -97,6 +101,7 @@ public sealed record SimOptions
         var inv = CultureInfo.InvariantCulture;
         yield return "--worker";
         yield return "--seed"; yield return seed.ToString(inv);
+        yield return "--label"; yield return v.Label;
         yield return "--hours"; yield return Hours.ToString("R", inv);
         yield return "--out"; yield return OutDir;
         yield return "--ads"; yield return AdProbability.ToString("R", inv);

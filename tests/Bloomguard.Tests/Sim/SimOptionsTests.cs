@@ -37,12 +37,13 @@ public class SimOptionsTests
     [Fact]
     public void A_worker_is_started_with_the_settings_of_its_run()
     {
-        var o = SimOptions.Parse(["--hours", "2.5", "--ads", "0.25", "--session", "10", "--away", "90", "--frame", "0.1", "--sample", "30", "--out", "x", "--compare", "a.json", "b.json"]);
+        var o = SimOptions.Parse(["--hours", "2.5", "--ads", "0.25", "--session", "10", "--away", "90", "--frame", "0.1", "--sample", "30", "--out", "x", "--compare", "a/v.json", "b/v.json"]);
         var w = SimOptions.Parse(o.WorkerArgs(o.Variants[1], 7).ToList());
         Assert.True(w.Worker);
         Assert.Equal(7, w.Seed);
         Assert.Equal((o.Hours, o.AdProbability, o.SessionMinutes, o.AwayMinutes, o.FrameSeconds, o.SampleSeconds, o.OutDir),
             (w.Hours, w.AdProbability, w.SessionMinutes, w.AwayMinutes, w.FrameSeconds, w.SampleSeconds, w.OutDir));
-        Assert.Equal("b.json", Assert.Single(w.Variants).ConfigPath);
+        // Both files are named v.json: the worker keeps the name the simulator told apart.
+        Assert.Equal(new Variant("v-B", "b/v.json"), Assert.Single(w.Variants));
     }
 }
