@@ -27,12 +27,15 @@ public sealed record SimOptions
     public bool Worker { get; init; }
     public int Seed { get; init; }
 
+    /// <summary>The variant name, and the configuration argument, that stand for the built-in documents.</summary>
+    public const string BuiltIn = "default";
+
     public const string Usage =
         "Usage: Bloomguard.Sim [--hours H] [--seeds N] [--first-seed S] [--jobs J] [--out DIR]\n" +
         "                      [--ads P] [--session MIN] [--away MIN] [--frame SECONDS] [--sample SECONDS]\n" +
         "                      [--config FILE_OR_FOLDER]... [--compare A B]\n" +
         "A configuration is a JSON object of remote-configuration keys, or a folder of KEY.json documents.\n" +
-        "Two configurations are played side by side and drawn in the same plots.";
+        "Two configurations are played side by side and drawn in the same plots; \"default\" names the built-in one.";
 
     /// <exception cref="ArgumentException">An unknown flag, a missing or out-of-range value.</exception>
     public static SimOptions Parse(IReadOnlyList<string> args)
@@ -79,8 +82,8 @@ public sealed record SimOptions
         }
         if (configs.Count > 2) throw new ArgumentException("At most two configurations can be compared.");
         var variants = configs.Count == 0
-            ? new List<Variant> { new("default", null) }
-            : configs.Select(c => new Variant(LabelOf(c), c)).ToList();
+            ? new List<Variant> { new(BuiltIn, null) }
+            : configs.Select(c => c == BuiltIn ? new Variant(BuiltIn, null) : new Variant(LabelOf(c), c)).ToList();
         if (variants.Count == 2 && variants[0].Label == variants[1].Label)
             variants = variants.Select((v, k) => v with { Label = $"{v.Label}-{(char)('A' + k)}" }).ToList();
         // A worker plays one variant under the name the simulator gave it.

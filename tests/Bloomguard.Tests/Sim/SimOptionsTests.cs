@@ -12,6 +12,7 @@ public class SimOptionsTests
     [InlineData("--config cheap.json", 8.0, 4, 0.5, "cheap")]
     [InlineData("--config a/cheap.json --config b/", 8.0, 4, 0.5, "cheap,b")]
     [InlineData("--compare x/balance.json y/balance.json", 8.0, 4, 0.5, "balance-A,balance-B")]
+    [InlineData("--compare default cheap/", 8.0, 4, 0.5, "default,cheap")]
     public void Parses_the_command_line(string args, double hours, int seeds, double ads, string labels)
     {
         var o = SimOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
