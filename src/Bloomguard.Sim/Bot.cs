@@ -14,9 +14,10 @@ public sealed record BotPolicy
 }
 
 /// <summary>
-/// A player made of taps and drags: it answers the popup on top, merges equal plants by dragging one onto
-/// the other, buys the next slot and quick-buys plants when the gold is there, and starts boosts from the
-/// HUD. Everything goes through the pointer, so the game's own handlers decide what happens.
+/// A player made of taps and drags: it answers the popup on top, follows a tutorial step, merges equal
+/// plants by dragging one onto the other, opens pots, buys the next slot, buys in the shop or by quick
+/// buy when the gold is there, throws a plant away to make room, and starts boosts from the HUD.
+/// Everything goes through the pointer, so the game's own handlers decide what happens.
 /// </summary>
 public sealed class Bot
 {
@@ -106,20 +107,9 @@ public sealed class Bot
             Drag(Position(plant.GameObject), () => Position(bin.GameObject), 20);
             return true;
         }
-        var slots = GameplayController.Instance.GridPlants;
-        if (tut.CurrentTut?.Target?.Invoke() is { } target)
-        {
-            // A step pointing at an empty slot wants a plant moved there; at a plant, a merge.
-            var slot = target.GameObject.GetComponent<GridPlantController>();
-            if (slot != null && slot.CurrentPlant == null
-                && slots.FirstOrDefault(s => s.CurrentPlant is { IsPot: false }) is { CurrentPlant: { } mover })
-                Drag(Position(mover.GameObject), Position(slot.GameObject));
-            else if (slots.Any(s => s.CurrentPlant is { IsPot: false } p && p.GameObject == target.GameObject) && Merge()) { }
-            else TapAt(target.WorldRect.Center);
-            return true;
-        }
-        if (Merge()) return true;
-        if (tut.BtnClick != null) TapAt(Position(tut.BtnClick.GameObject));
+        // The boost tutorials point at a button; the step's own click target lies over it.
+        if (tut.CurrentTut?.Target?.Invoke() is { } target) TapAt(target.WorldRect.Center);
+        else if (!Merge() && tut.BtnClick != null) TapAt(Position(tut.BtnClick.GameObject));
         return true;
     }
 

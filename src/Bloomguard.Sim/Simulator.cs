@@ -40,7 +40,7 @@ public static class Simulator
                     try
                     {
                         var name = SimOptions.RunName(job.Variant, job.Seed);
-                        var bar = ctx.AddTask(name, maxValue: 1);
+                        var bar = ctx.AddTask(Markup.Escape(name), maxValue: 1);
                         var error = await RunWorker(o, job.Variant, job.Seed, share => bar.Value = share);
                         bar.Value = 1;
                         bar.StopTask();

@@ -278,8 +278,8 @@ public sealed partial class GamePlayResource
     /// <summary>Starts watching the configuration file, once, when the values come from one.</summary>
     private void StartConfigWatch()
     {
-        if (_configWatch != null || RemoteConfig is not DesktopRemoteConfig { SourceFile: { } file }) return;
         var runtime = Runtime.Current;
+        if (_configWatch != null || runtime.HasQuit || RemoteConfig is not DesktopRemoteConfig { SourceFile: { } file }) return;
         _configWatch = new ConfigFileWatch(file, runtime.MainThread.Enqueue, runtime.Time.RealTime);
         Log.Info($"Watching the configuration file {file} for edits.");
         StartCoroutine(WatchConfigFile());
@@ -364,10 +364,14 @@ public sealed partial class GamePlayResource
             foreach (var item in shop.ShopPlantItems) item.SetupData(item.Level);
     }
 
-    protected override void OnDestroy()
+    // The watcher holds a system handle; a quit ends the game without destroying its objects.
+    protected override void OnApplicationQuit() => StopConfigWatch();
+
+    protected override void OnDestroy() => StopConfigWatch();
+
+    private void StopConfigWatch()
     {
         _configWatch?.Dispose();
         _configWatch = null;
-        base.OnDestroy();
     }
 }
