@@ -76,8 +76,10 @@ public static class Simulator
             return 1;
         }
 
-        double played = o.Hours * 3600 * variants.Values.Sum(l => l.Count);
-        AnsiConsole.MarkupLineInterpolated($"Played {played / 3600:0.#} game hours in {wall.Elapsed.TotalSeconds:0.0} s wall on {Math.Min(o.Jobs, jobs.Count)} worker(s): {played / wall.Elapsed.TotalSeconds:0} game s per wall s in all, {played / wall.Elapsed.TotalSeconds / Math.Min(Math.Min(o.Jobs, jobs.Count), Environment.ProcessorCount):0} per core.");
+        double clock = o.Hours * 3600 * variants.Values.Sum(l => l.Count);
+        AnsiConsole.MarkupLineInterpolated($"Played {clock / 3600:0.#} game hours (breaks included) in {wall.Elapsed.TotalSeconds:0.0} s wall.");
+        if (_cpuSeconds > 0)
+            AnsiConsole.MarkupLineInterpolated($"Speed: {_playSeconds / _cpuSeconds:0} game seconds of play per CPU second ({_playSeconds / 3600:0.#} h of play, breaks left out, in {_cpuSeconds:0.0} CPU s over all workers).");
         PrintSummary(variants);
         foreach (var path in Plots.Write(o.OutDir, variants, o.Hours))
             AnsiConsole.MarkupLineInterpolated($"[green]wrote[/] {path}");
@@ -100,6 +102,9 @@ public static class Simulator
         AnsiConsole.Write(table);
     }
 
+    private static double _playSeconds, _cpuSeconds;
+    private static readonly object SpeedGate = new();
+
     /// <summary>Runs one worker to its end; null when it succeeded, else what went wrong.</summary>
     private static async Task<string?> RunWorker(SimOptions o, Variant v, int seed, Action<double> progress)
     {
@@ -116,6 +121,13 @@ public static class Simulator
             if (line.StartsWith(Worker.ProgressPrefix, StringComparison.Ordinal)
                 && double.TryParse(line.AsSpan(Worker.ProgressPrefix.Length), NumberStyles.Float, CultureInfo.InvariantCulture, out var share))
                 progress(share);
+            else if (line.StartsWith(Worker.PlayedPrefix, StringComparison.Ordinal))
+            {
+                var f = line.Split(' ');
+                if (f.Length == 4 && double.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var play)
+                    && double.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
+                    lock (SpeedGate) { _playSeconds += play; _cpuSeconds += cpu; }
+            }
         await p.WaitForExitAsync();
         var err = (await errors).Trim();
         if (p.ExitCode != 0) return $"worker exited with {p.ExitCode}: {err}";

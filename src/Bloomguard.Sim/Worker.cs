@@ -9,6 +9,8 @@ namespace Bloomguard.Sim;
 public static class Worker
 {
     public const string ProgressPrefix = "progress ";
+    /// <summary>The last line: "played SECONDS cpu SECONDS", the seconds of play (breaks left out) and the CPU time they took.</summary>
+    public const string PlayedPrefix = "played ";
 
     public static int Run(SimOptions o)
     {
@@ -35,6 +37,9 @@ public static class Worker
         run.Play(dir, share => Console.Out.WriteLine(ProgressPrefix + share.ToString("0.####", CultureInfo.InvariantCulture)));
         File.WriteAllText(Path.Combine(o.OutDir, name + ".csv"), SimRun.ToCsv(run.Samples));
         foreach (var line in run.Errors) Console.Error.WriteLine(line);
+        double play = Summary.StageSeconds(run.Samples).Values.Sum();
+        double cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{PlayedPrefix}{play:0.###} cpu {cpu:0.###}"));
         return 0;
     }
 }
