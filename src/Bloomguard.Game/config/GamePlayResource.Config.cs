@@ -354,9 +354,14 @@ public sealed partial class GamePlayResource
         if (NoticeUI.HasInstance) NoticeUI.Instance.ShowNotice(text);
     }
 
-    // Prices shown now were worked out from the old tables.
+    // Prices shown now were worked out from the old tables; the slots also copy their reach.
     private static void RefreshPricesOnScreen()
     {
+        if (GameplayController.HasInstance)
+        {
+            var board = GameplayController.Instance.GridPlants;
+            for (int i = 0; i < board.Count; i++) board[i].SetupData(i);
+        }
         if (!UIController.HasInstance) return;
         var ui = UIController.Instance;
         ui.OnUpdateBtnAddPlant();

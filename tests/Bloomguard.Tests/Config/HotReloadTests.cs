@@ -88,6 +88,36 @@ public class HotReloadTests
         Assert.DoesNotContain(g.H.Log.Errors, l => l.Contains(Failed, StringComparison.Ordinal) || l.Contains("keeping the document in use", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_edit_of_the_slot_prices_shows_on_the_locked_slots()
+    {
+        using var g = new Game("{}");
+        var slots = JsonNode.Parse(Constants.STR_UNLOCK_SLOT)!;
+        slots["Price"]!.AsArray()[7] = 123456;
+        g.Edit(() => File.WriteAllText(g.File, new JsonObject { ["UnlockSlot"] = slots.ToJsonString() }.ToJsonString()), Reloaded);
+
+        var eighth = GameplayController.Instance.GridPlants[7];
+        Assert.Equal(123456, eighth.Price);
+        Assert.Equal(ToolHelper.FormatDouble(123456), eighth.TxtPrice!.Text);
+    }
+
+    [Fact]
+    public void An_open_shop_shows_the_new_prices()
+    {
+        using var g = new Game(ConfigFile(PlantsPricedAt(1)));
+        var shop = UIController.Instance.ShopUIController!;
+        shop.OnOpen();
+        g.H.StepSeconds(0.5f);
+        var first = shop.ShopPlantItems.Single(i => i.Level == 0);
+        double price = UIController.Instance.PlantPrice(0);
+        Assert.Equal(ToolHelper.FormatDouble(price), first.TxtPrice!.Text);
+
+        g.Edit(() => File.WriteAllText(g.File, ConfigFile(PlantsPricedAt(7))), Reloaded);
+
+        Assert.True(shop.IsOpen);
+        Assert.Equal(ToolHelper.FormatDouble(price * 7), first.TxtPrice!.Text);
+    }
+
     public static TheoryData<string, string> BrokenEdits => new()
     {
         // what the edit does, the file text after it ("" = the file is deleted)
