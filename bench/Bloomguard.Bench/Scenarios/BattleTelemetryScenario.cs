@@ -34,12 +34,12 @@ public sealed class BattleTelemetryScenario : IBenchScenario
     private static void Battle(BenchReport report, string prefix, string server)
     {
         var log = new DebugLog(null, toStderr: false, capture: true);
-        using (var game = new BenchGame(s =>
+        using (var game = new BenchGame(platform: s =>
         {
             s.TelemetryServer = server;
             s.ApplicationId = server.Length == 0 ? "" : AppId;
             return new PlatformServices { Settings = s, Http = new HttpClientSender() };
-        }, log))
+        }, log: log))
         {
             BattleScenario.Measure(game, report, prefix);
         }
