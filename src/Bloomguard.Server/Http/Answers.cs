@@ -1,0 +1,26 @@
+namespace Bloomguard.Server.Http;
+
+public static class Answers
+{
+    public static readonly object Ok = new { ok = true };
+
+    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+
+    /// <summary>
+    /// Runs a handler and turns a refusal into its 4xx answer, logged as information since bad
+    /// input from a caller is not a fault of the server.
+    /// </summary>
+    public static async Task<IResult> Guard(HttpContext context, ILogger log, Func<Task<IResult>> handler)
+    {
+        try
+        {
+            return await handler();
+        }
+        catch (RequestRejected rejected)
+        {
+            log.LogInformation("Refused {Method} {Path}: {Status} {Message}",
+                context.Request.Method, context.Request.Path, rejected.Status, rejected.Message);
+            return Error(rejected.Status, rejected.Message);
+        }
+    }
+}

@@ -1,0 +1,5 @@
+using Bloomguard.Server;
+
+var app = ServerApp.Create(args);
+await app.RunAsync();
+return 0;

@@ -1,0 +1,95 @@
+using System.Text;
+using System.Threading.Channels;
+using Bloomguard.Server.Data;
+
+namespace Bloomguard.Server.Telemetry;
+
+/// <summary>
+/// Stores telemetry rows in batches: requests queue their row and wait, writers take everything
+/// queued, insert it in one transaction and release the waiting requests only after the commit.
+/// SQLite has one writer (it allows no more); PostgreSQL takes several at once.
+/// </summary>
+public sealed class TelemetryWriter : BackgroundService
+{
+    private const int MaxBatch = 512;
+
+    private sealed record Pending(TelemetryTable Table, object[] Values, TaskCompletionSource Stored);
+
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly Database _db;
+    private readonly ILogger<TelemetryWriter> _log;
+
+    public TelemetryWriter(Database db, ILogger<TelemetryWriter> log)
+    {
+        _db = db;
+        _log = log;
+    }
+
+    /// <summary>Completes once the row is committed; fails when it could not be stored.</summary>
+    public Task StoreAsync(TelemetryTable table, string[] fields, long receivedAt)
+    {
+        var values = new object[fields.Length + 1];
+        fields.CopyTo(values, 0);
+        values[^1] = receivedAt;
+        var pending = new Pending(table, values, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!_queue.Writer.TryWrite(pending)) return Task.FromException(new InvalidOperationException("The server is stopping"));
+        return pending.Stored.Task;
+    }
+
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        stoppingToken.Register(() => _queue.Writer.TryComplete());
+        int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 4;
+        // Writers drain the queue to the end even while stopping, so no waiting request is dropped.
+        return Task.WhenAll(Enumerable.Range(0, writers).Select(_ => Task.Run(WriteLoopAsync, CancellationToken.None)));
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+            if (batch.Count == 0) continue;
+            try
+            {
+                await InsertAsync(batch);
+                foreach (var p in batch) p.Stored.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                // Any failure fails this batch's requests only; the writer goes on with the next.
+                _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count);
+                foreach (var p in batch) p.Stored.TrySetException(e);
+            }
+        }
+    }
+
+    private async Task InsertAsync(List<Pending> batch)
+    {
+        await using var c = await _db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        foreach (var group in batch.GroupBy(p => p.Table))
+        {
+            var table = group.Key;
+            var rows = group.ToList();
+            var sql = new StringBuilder($"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ");
+            await using var command = Database.Command(c, tx, "");
+            for (int r = 0; r < rows.Count; r++)
+            {
+                sql.Append(r == 0 ? "(" : ", (");
+                for (int col = 0; col < table.Columns.Length; col++)
+                {
+                    var name = $"@p{r}_{col}";
+                    sql.Append(col == 0 ? name : ", " + name);
+                    Database.AddParameter(command, name, rows[r].Values[col]);
+                }
+                sql.Append(')');
+            }
+            command.CommandText = sql.Append(';').ToString();
+            await command.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+    }
+}
