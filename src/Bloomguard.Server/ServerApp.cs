@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Bloomguard.Server.Data;
+using Bloomguard.Server.GiftCodes;
 using Bloomguard.Server.Http;
 using Bloomguard.Server.Telemetry;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -27,6 +28,7 @@ public static class ServerApp
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(_ => Database.For(settings));
         services.AddSingleton<RequestGate>();
+        services.AddSingleton<GiftCodeStore>();
         services.AddHostedService<SchemaMigrator>();
         services.AddSingleton<TelemetryWriter>();
         services.AddHostedService(sp => sp.GetRequiredService<TelemetryWriter>());
@@ -48,6 +50,7 @@ public static class ServerApp
         app.UseRateLimiter();
         app.MapGet("/api/health", () => Results.Json(Answers.Ok));
         TelemetryEndpoints.Map(app);
+        GiftCodeEndpoints.Map(app);
         return app;
     }
 
