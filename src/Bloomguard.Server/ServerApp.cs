@@ -1,4 +1,6 @@
 using System.Threading.RateLimiting;
+using Bloomguard.Server.Accounts;
+using Bloomguard.Server.Cloud;
 using Bloomguard.Server.Data;
 using Bloomguard.Server.GiftCodes;
 using Bloomguard.Server.Http;
@@ -29,6 +31,8 @@ public static class ServerApp
         services.AddSingleton(_ => Database.For(settings));
         services.AddSingleton<RequestGate>();
         services.AddSingleton<GiftCodeStore>();
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<CloudStore>();
         services.AddHostedService<SchemaMigrator>();
         services.AddSingleton<TelemetryWriter>();
         services.AddHostedService(sp => sp.GetRequiredService<TelemetryWriter>());
@@ -51,6 +55,8 @@ public static class ServerApp
         app.MapGet("/api/health", () => Results.Json(Answers.Ok));
         TelemetryEndpoints.Map(app);
         GiftCodeEndpoints.Map(app);
+        AccountEndpoints.Map(app, settings);
+        CloudEndpoints.Map(app);
         return app;
     }
 
