@@ -86,4 +86,29 @@ public class TelemetryTests
             Assert.Empty(rows);
         }
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task Every_acknowledged_record_is_in_the_database(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Server:RateLimit:DevicePermits"] = "1000" });
+        const int count = 400;
+
+        var sent = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            var table = TelemetryTable.All[i % 3];
+            var record = With(With(Record(table), "deviceId", $"device-{i % 16}"), table.Fields[^1], $"record-{i}");
+            var body = i % 2 == 0 ? TestServer.Json(record) : FormOf(record);
+            var response = await server.SendAsync(HttpMethod.Post, table.Path, body);
+            return (Table: table.Table, Value: $"record-{i}", Status: response.StatusCode);
+        }));
+
+        Assert.All(sent, s => Assert.Equal(HttpStatusCode.OK, s.Status));
+        foreach (var table in TelemetryTable.All)
+        {
+            var lastColumn = TelemetryTable.SnakeCase(table.Fields[^1]);
+            var stored = (await server.RowsAsync(table.Table)).Select(r => (string)r[lastColumn]!).Order().ToList();
+            Assert.Equal(sent.Where(s => s.Table == table.Table).Select(s => s.Value).Order().ToList(), stored);
+        }
+    }
 }
