@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bloomguard.Server.Data;
 using Bloomguard.Server.GiftCodes;
+using Bloomguard.Server.Push;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Bloomguard.Server;
@@ -56,6 +57,7 @@ public static class CommandLine
             return options.Positional[0] switch
             {
                 "giftcode" => await GiftCodeAsync(options, new GiftCodeStore(db), clock, output, errors),
+                "push" => await PushAsync(options, new PushStore(db), clock, output),
                 _ => throw new UsageException($"Unknown verb '{options.Positional[0]}'"),
             };
         }
@@ -105,6 +107,27 @@ public static class CommandLine
             default:
                 throw new UsageException("giftcode needs add or list");
         }
+    }
+
+    private static async Task<int> PushAsync(Options options, PushStore store, TimeProvider clock, TextWriter output)
+    {
+        if (options.Positional.Count != 1) throw new UsageException("push takes only options");
+        var device = options.Take("--device");
+        bool all = options.TakeFlag("--all");
+        if ((device == null) == !all) throw new UsageException("push needs either --device DEVICE_ID or --all");
+        if (device == "") throw new UsageException("--device needs a device id");
+        var sender = options.Take("--from") ?? "server";
+        var data = new List<KeyValuePair<string, string>>();
+        foreach (var key in PushStore.DataKeys)
+            if (options.Has("--" + key))
+                data.Add(KeyValuePair.Create(key, options.Count("--" + key).ToString(CultureInfo.InvariantCulture)));
+        options.RejectLeftovers();
+        if (data.Count == 0) throw new UsageException("push needs at least one of " + string.Join(", ", PushStore.DataKeys.Select(k => "--" + k)));
+
+        long id = await store.SendAsync(device, sender, data, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        output.WriteLine($"Message {id} queued for {(device == null ? "every device" : "device " + device)}: " +
+            string.Join(", ", data.Select(kv => $"{kv.Key} {kv.Value}")));
+        return 0;
     }
 
     public static string Describe(GiftCode code)
@@ -161,6 +184,8 @@ public static class CommandLine
             if (options.Positional.Count == 0) throw new UsageException("No verb given");
             return options;
         }
+
+        public bool Has(string name) => _named.ContainsKey(name);
 
         public string? Take(string name) => _named.Remove(name, out var value) ? value : null;
 

@@ -4,6 +4,7 @@ using Bloomguard.Server.Cloud;
 using Bloomguard.Server.Data;
 using Bloomguard.Server.GiftCodes;
 using Bloomguard.Server.Http;
+using Bloomguard.Server.Push;
 using Bloomguard.Server.Telemetry;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -33,6 +34,7 @@ public static class ServerApp
         services.AddSingleton<GiftCodeStore>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<CloudStore>();
+        services.AddSingleton<PushStore>();
         services.AddHostedService<SchemaMigrator>();
         services.AddSingleton<TelemetryWriter>();
         services.AddHostedService(sp => sp.GetRequiredService<TelemetryWriter>());
@@ -57,6 +59,7 @@ public static class ServerApp
         GiftCodeEndpoints.Map(app);
         AccountEndpoints.Map(app, settings);
         CloudEndpoints.Map(app);
+        PushEndpoints.Map(app);
         return app;
     }
 

@@ -23,7 +23,9 @@ public sealed class TestServer : IAsyncDisposable
     public const string AppId = "0123456789abcdef01234567";
 
     private readonly WebApplication _app;
-    private readonly string _dataDir;
+    private readonly Dictionary<string, string?> _config;
+    // What this server made and removes at the end; null for a second server on the same database.
+    private readonly string? _dataDir;
     private readonly string? _schema;
 
     public HttpClient Http { get; }
@@ -33,9 +35,10 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The settings the server runs with, for tests that run a verb on the same database.</summary>
     public IConfiguration Configuration => _app.Configuration;
 
-    private TestServer(WebApplication app, string dataDir, string? schema, ManualClock clock, Uri address)
+    private TestServer(WebApplication app, Dictionary<string, string?> config, string? dataDir, string? schema, ManualClock clock, Uri address)
     {
         _app = app;
+        _config = config;
         _dataDir = dataDir;
         _schema = schema;
         Clock = clock;
@@ -59,8 +62,14 @@ public sealed class TestServer : IAsyncDisposable
             config["ConnectionStrings:Postgres"] = await TestPostgres.CreateSchemaAsync(schema);
         }
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
+        return await LaunchAsync(config, dataDir, schema, new ManualClock());
+    }
 
-        var clock = new ManualClock();
+    /// <summary>A second server process on this one's database, as behind a load balancer.</summary>
+    public Task<TestServer> StartAnotherAsync() => LaunchAsync(_config, null, null, Clock);
+
+    private static async Task<TestServer> LaunchAsync(Dictionary<string, string?> config, string? dataDir, string? schema, ManualClock clock)
+    {
         var app = ServerApp.Create(["--urls", "http://127.0.0.1:0"], builder =>
         {
             builder.Configuration.AddInMemoryCollection(config);
@@ -69,7 +78,7 @@ public sealed class TestServer : IAsyncDisposable
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, dataDir, schema, clock, new Uri(address));
+        return new TestServer(app, config, dataDir, schema, clock, new Uri(address));
     }
 
     public static HttpContent Json(string json) => new StringContent(json, Encoding.UTF8, "application/json");
@@ -111,7 +120,8 @@ public sealed class TestServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         if (_schema != null) await TestPostgres.DropSchemaAsync(_schema);
-        try { Directory.Delete(_dataDir, true); } catch (DirectoryNotFoundException) { }
+        if (_dataDir != null)
+            try { Directory.Delete(_dataDir, true); } catch (DirectoryNotFoundException) { }
     }
 }
 

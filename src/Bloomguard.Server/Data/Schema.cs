@@ -88,6 +88,7 @@ public static class Schema
             app_id TEXT NOT NULL,
             device_id TEXT NOT NULL,
             channel_id TEXT NOT NULL UNIQUE,
+            stream_id TEXT,
             created_at BIGINT NOT NULL,
             PRIMARY KEY (app_id, device_id));
         CREATE TABLE push_messages (
