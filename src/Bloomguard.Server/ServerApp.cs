@@ -1,6 +1,7 @@
 using System.Threading.RateLimiting;
 using Bloomguard.Server.Accounts;
 using Bloomguard.Server.Cloud;
+using Bloomguard.Server.Dashboard;
 using Bloomguard.Server.Data;
 using Bloomguard.Server.GiftCodes;
 using Bloomguard.Server.Http;
@@ -60,6 +61,7 @@ public static class ServerApp
         AccountEndpoints.Map(app, settings);
         CloudEndpoints.Map(app);
         PushEndpoints.Map(app);
+        DashboardEndpoints.Map(app);
         return app;
     }
 
