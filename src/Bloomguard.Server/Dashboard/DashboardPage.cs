@@ -4,13 +4,6 @@ using System.Text;
 
 namespace Bloomguard.Server.Dashboard;
 
-/// <summary>What the dashboard shows, already aggregated from the telemetry tables.</summary>
-public sealed record DashboardData(
-    IReadOnlyList<(DateOnly Day, long Devices)> DevicesPerDay,
-    IReadOnlyList<(int Stage, long Players)> StageFunnel,
-    IReadOnlyList<(string Source, long Amount)> GemsEarned,
-    IReadOnlyList<(string Source, long Amount)> GemsSpent);
-
 /// <summary>
 /// The dashboard as one self-contained HTML page with inline SVG bar charts: no scripts, no outside
 /// files, so it renders the same in any browser and in a headless screenshot. Every text that came from
@@ -18,87 +11,130 @@ public sealed record DashboardData(
 /// </summary>
 public static class DashboardPage
 {
-    private const int ChartWidth = 900, BarArea = 220, Left = 60, Bottom = 40, Top = 20;
+    public const string DevicesColour = "#4a9d5b", FunnelColour = "#3b7fc4", EarnedColour = "#d9a21b", SpentColour = "#c4493b";
+    public const string NoData = "No data yet.";
+
+    public const int ChartWidth = 900;
+    private const int FontSize = 12;
+    private const int BarArea = 220, Top = 20, Bottom = 40, MaxBarWidth = 40;
+    private const int RowHeight = 22, LabelWidth = 220;
 
     public static string Render(DashboardData data)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Bloomguard telemetry</title>")
             .Append("<style>body{font-family:sans-serif;background:#f4f7f2;color:#1d2b1f;margin:24px}")
-            .Append("h1{font-size:24px}h2{font-size:18px;margin:28px 0 8px}section{background:#fff;border-radius:8px;padding:12px 16px;margin-bottom:16px;box-shadow:0 1px 3px #0002}")
-            .Append(".empty{color:#777;font-style:italic}svg text{font-size:12px;fill:#1d2b1f}</style></head><body>")
-            .Append("<h1>Bloomguard telemetry</h1>");
+            .Append("h1{font-size:24px;margin:0 0 4px}h2{font-size:18px;margin:4px 0 10px}p.window{margin:0 0 16px;color:#555}")
+            .Append("section{background:#fff;border-radius:8px;padding:12px 16px;margin-bottom:16px;box-shadow:0 1px 3px #0002}")
+            .Append(".empty{color:#777;font-style:italic}svg{display:block}")
+            .Append(CultureInfo.InvariantCulture, $"svg text{{font-size:{FontSize}px;fill:#1d2b1f}}</style></head><body>")
+            .Append("<h1>Bloomguard telemetry</h1>")
+            .Append(CultureInfo.InvariantCulture,
+                $"<p class=\"window\">{data.First:yyyy-MM-dd} to {data.Last:yyyy-MM-dd} (days in UTC)</p>");
 
-        Section(html, "devices-per-day", "Devices per day",
-            data.DevicesPerDay.Select(d => (d.Day.ToString("MM-dd", CultureInfo.InvariantCulture), d.Devices)).ToList(), "#4a9d5b");
-        Section(html, "stage-funnel", "Stage funnel (players who started each stage)",
-            data.StageFunnel.Select(s => ((s.Stage).ToString(CultureInfo.InvariantCulture), s.Players)).ToList(), "#3b7fc4");
-        Rows(html, "gems-earned", "Gems earned by reason", data.GemsEarned, "#d9a21b");
-        Rows(html, "gems-spent", "Gems spent by reason", data.GemsSpent, "#c4493b");
+        Columns(html, "devices-per-day", "Devices per day",
+            data.DevicesPerDay.Select(d => (d.Day.ToString("MM-dd", CultureInfo.InvariantCulture), d.Devices)).ToList(), DevicesColour);
+        Columns(html, "stage-funnel", "Stage funnel (devices that started each stage)",
+            data.StageFunnel.Select(s => (s.Stage.ToString(CultureInfo.InvariantCulture), s.Players)).ToList(), FunnelColour);
+        Rows(html, "gems-earned", "Gems earned by reason", data.GemsEarned, EarnedColour);
+        Rows(html, "gems-spent", "Gems spent by reason", data.GemsSpent, SpentColour);
         html.Append("</body></html>");
         return html.ToString();
+    }
+
+    /// <summary>
+    /// A generous guess at a label's width in pixels, as no font is measured here: wide scripts
+    /// (Chinese and the like) take a full em, everything else at most about two thirds of one.
+    /// </summary>
+    public static double TextWidth(string text) => text.Sum(c => c >= '\u2E80' ? FontSize : FontSize * 0.65);
+
+    /// <summary>Vertical bars along an axis; only as many labels as fit side by side.</summary>
+    private static void Columns(StringBuilder html, string id, string title, List<(string Label, long Value)> bars, string colour)
+    {
+        if (!Open(html, id, title, bars.Count)) return;
+        long max = Math.Max(1, bars.Max(b => b.Value));
+        var maxText = max.ToString(CultureInfo.InvariantCulture);
+        double left = Math.Ceiling(TextWidth(maxText)) + 12;
+        double slot = (ChartWidth - left - 10) / bars.Count;
+        double barWidth = Math.Clamp(slot * 0.7, 1, MaxBarWidth);
+        int labelEvery = (int)Math.Ceiling((bars.Max(b => TextWidth(b.Label)) + 6) / slot);
+        bool values = TextWidth(maxText) + 4 <= slot;
+        int height = Top + BarArea + Bottom;
+        double axis = Top + BarArea;
+
+        Svg(html, height);
+        html.Append(CultureInfo.InvariantCulture, $"<line x1=\"{left:0.#}\" y1=\"{axis}\" x2=\"{ChartWidth - 5}\" y2=\"{axis}\" stroke=\"#888\"/>");
+        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6:0.#}\" y=\"{Top + 4}\" text-anchor=\"end\">{maxText}</text>");
+        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6:0.#}\" y=\"{axis}\" text-anchor=\"end\">0</text>");
+        for (int i = 0; i < bars.Count; i++)
+        {
+            var (label, value) = bars[i];
+            double h = BarArea * (double)value / max;
+            double centre = left + (i + 0.5) * slot;
+            double x = centre - barWidth / 2;
+            var encoded = WebUtility.HtmlEncode(label);
+            html.Append(CultureInfo.InvariantCulture,
+                $"<rect x=\"{x:0.##}\" y=\"{axis - h:0.##}\" width=\"{barWidth:0.##}\" height=\"{h:0.##}\" fill=\"{colour}\"><title>{encoded}: {value}</title></rect>");
+            if (i % labelEvery == 0)
+                html.Append(CultureInfo.InvariantCulture, $"<text x=\"{centre:0.##}\" y=\"{axis + 16}\" text-anchor=\"middle\">{encoded}</text>");
+            if (values)
+                html.Append(CultureInfo.InvariantCulture, $"<text x=\"{centre:0.##}\" y=\"{axis - h - 4:0.##}\" text-anchor=\"middle\">{value}</text>");
+        }
+        html.Append("</svg></section>");
     }
 
     /// <summary>Horizontal bars, one row per reason, so long reason names never collide.</summary>
     private static void Rows(StringBuilder html, string id, string title, IReadOnlyList<(string Label, long Value)> rows, string colour)
     {
-        html.Append("<section id=\"").Append(id).Append("\"><h2>").Append(WebUtility.HtmlEncode(title)).Append("</h2>");
-        if (rows.Count == 0)
-        {
-            html.Append("<p class=\"empty\">No data yet.</p></section>");
-            return;
-        }
-        const int rowHeight = 22, labelWidth = 200, valueWidth = 80;
+        if (!Open(html, id, title, rows.Count)) return;
         long max = Math.Max(1, rows.Max(r => r.Value));
-        int height = rows.Count * rowHeight + 8;
-        html.Append(CultureInfo.InvariantCulture, $"<svg role=\"img\" width=\"{ChartWidth}\" height=\"{height}\" viewBox=\"0 0 {ChartWidth} {height}\">");
+        double valueRoom = Math.Ceiling(rows.Max(r => TextWidth(r.Value.ToString(CultureInfo.InvariantCulture)))) + 12;
+        double barRoom = ChartWidth - LabelWidth - valueRoom;
+        int height = rows.Count * RowHeight + 8;
+
+        Svg(html, height);
         for (int i = 0; i < rows.Count; i++)
         {
             var (label, value) = rows[i];
-            double w = (ChartWidth - labelWidth - valueWidth) * (double)value / max;
-            int y = 4 + i * rowHeight;
-            var encoded = WebUtility.HtmlEncode(label.Length > 28 ? label[..27] + "…" : label);
-            html.Append(CultureInfo.InvariantCulture, $"<text x=\"{labelWidth - 8}\" y=\"{y + 15}\" text-anchor=\"end\">{encoded}</text>");
-            html.Append(CultureInfo.InvariantCulture, $"<rect x=\"{labelWidth}\" y=\"{y + 2}\" width=\"{Math.Max(1, w):0.#}\" height=\"{rowHeight - 6}\" fill=\"{colour}\"/>");
-            html.Append(CultureInfo.InvariantCulture, $"<text x=\"{labelWidth + w + 6:0.#}\" y=\"{y + 15}\">{value}</text>");
+            double w = Math.Max(1, barRoom * value / max);
+            int y = 4 + i * RowHeight;
+            var full = WebUtility.HtmlEncode(label);
+            var shown = WebUtility.HtmlEncode(Fit(label, LabelWidth - 8));
+            html.Append(CultureInfo.InvariantCulture,
+                $"<text x=\"{LabelWidth - 8}\" y=\"{y + 15}\" text-anchor=\"end\"><title>{full}</title>{shown}</text>");
+            html.Append(CultureInfo.InvariantCulture,
+                $"<rect x=\"{LabelWidth}\" y=\"{y + 3}\" width=\"{w:0.##}\" height=\"{RowHeight - 6}\" fill=\"{colour}\"><title>{full}: {value}</title></rect>");
+            html.Append(CultureInfo.InvariantCulture, $"<text x=\"{LabelWidth + w + 6:0.##}\" y=\"{y + 15}\">{value}</text>");
         }
         html.Append("</svg></section>");
     }
 
-    private static void Section(StringBuilder html, string id, string title, List<(string Label, long Value)> bars, string colour)
+    /// <summary>The label cut to the room with an ellipsis, whole characters only.</summary>
+    public static string Fit(string label, double room)
     {
-        html.Append("<section id=\"").Append(id).Append("\"><h2>").Append(WebUtility.HtmlEncode(title)).Append("</h2>");
-        if (bars.Count == 0)
+        if (TextWidth(label) <= room) return label;
+        var cut = new StringBuilder();
+        double used = TextWidth("…");
+        foreach (var rune in label.EnumerateRunes())
         {
-            html.Append("<p class=\"empty\">No data yet.</p></section>");
-            return;
+            var text = rune.ToString();
+            if (used + TextWidth(text) > room) break;
+            cut.Append(text);
+            used += TextWidth(text);
         }
-        long max = Math.Max(1, bars.Max(b => b.Value));
-        double slot = (double)(ChartWidth - Left - 10) / bars.Count;
-        double barWidth = Math.Max(2, slot * 0.7);
-        // Labels would collide on dense charts: label every n-th bar only.
-        int labelEvery = Math.Max(1, (int)Math.Ceiling(bars.Count / ((ChartWidth - Left) / 48.0)));
-        int height = Top + BarArea + Bottom;
-        html.Append(CultureInfo.InvariantCulture, $"<svg role=\"img\" width=\"{ChartWidth}\" height=\"{height}\" viewBox=\"0 0 {ChartWidth} {height}\">");
-        html.Append(CultureInfo.InvariantCulture, $"<line x1=\"{Left}\" y1=\"{Top + BarArea}\" x2=\"{ChartWidth - 5}\" y2=\"{Top + BarArea}\" stroke=\"#888\"/>");
-        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{Left - 6}\" y=\"{Top + 4}\" text-anchor=\"end\">{max}</text>");
-        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{Left - 6}\" y=\"{Top + BarArea}\" text-anchor=\"end\">0</text>");
-        for (int i = 0; i < bars.Count; i++)
-        {
-            var (label, value) = bars[i];
-            double h = BarArea * (double)value / max;
-            double x = Left + i * slot + (slot - barWidth) / 2;
-            double y = Top + BarArea - h;
-            var encoded = WebUtility.HtmlEncode(label);
-            html.Append(CultureInfo.InvariantCulture,
-                $"<rect x=\"{x:0.#}\" y=\"{y:0.#}\" width=\"{barWidth:0.#}\" height=\"{h:0.#}\" fill=\"{colour}\"><title>{encoded}: {value}</title></rect>");
-            if (i % labelEvery == 0)
-                html.Append(CultureInfo.InvariantCulture,
-                    $"<text x=\"{x + barWidth / 2:0.#}\" y=\"{Top + BarArea + 16}\" text-anchor=\"middle\">{encoded}</text>");
-            if (bars.Count <= 24)
-                html.Append(CultureInfo.InvariantCulture,
-                    $"<text x=\"{x + barWidth / 2:0.#}\" y=\"{y - 4:0.#}\" text-anchor=\"middle\">{value}</text>");
-        }
-        html.Append("</svg></section>");
+        return cut.Append('…').ToString();
     }
+
+    /// <returns>False when there is nothing to draw; the section then says so and is closed.</returns>
+    private static bool Open(StringBuilder html, string id, string title, int count)
+    {
+        html.Append(CultureInfo.InvariantCulture, $"<section id=\"{id}\"><h2>{WebUtility.HtmlEncode(title)}</h2>");
+        if (count > 0) return true;
+        html.Append(CultureInfo.InvariantCulture, $"<p class=\"empty\">{NoData}</p></section>");
+        return false;
+    }
+
+    private static void Svg(StringBuilder html, int height) =>
+        html.Append(CultureInfo.InvariantCulture,
+            $"<svg xmlns=\"http://www.w3.org/2000/svg\" role=\"img\" width=\"{ChartWidth}\" height=\"{height}\" viewBox=\"0 0 {ChartWidth} {height}\">");
 }
