@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Text.RegularExpressions;
 using Bloomguard.Server.Dashboard;
 
 namespace Bloomguard.Server.Tests;
@@ -89,6 +90,82 @@ public class DashboardTests
         Assert.Equal(c.Funnel, Figures(data.StageFunnel.Select(s => (s.Stage.ToString(CultureInfo.InvariantCulture), s.Players))));
         Assert.Equal(c.Earned, Figures(data.GemsEarned));
         Assert.Equal(c.Spent, Figures(data.GemsSpent));
+    }
+
+    /// <summary>Query → the days whose bars the page shows (null: refused with 400).</summary>
+    private static readonly Dictionary<string, string[]?> Windows = new()
+    {
+        [""] = ["05-20", "05-30", "06-01"],
+        ["?days=30"] = ["05-20", "05-30", "06-01"],
+        ["?days=366"] = ["05-20", "05-30", "06-01"],
+        ["?days=7"] = ["05-30", "06-01"],
+        ["?days=1"] = ["06-01"],
+        ["?days=0"] = null,
+        ["?days=367"] = null,
+        ["?days=-3"] = null,
+        ["?days=abc"] = null,
+        ["?days="] = null,
+        ["?days=7&days=8"] = null,
+    };
+
+    public static TheoryData<Backend, string> WindowCases => Backends.Times(Windows.Keys);
+
+    [SkippableTheory]
+    [MemberData(nameof(WindowCases))]
+    public async Task The_page_shows_the_days_asked_for(Backend backend, string query)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        foreach (var (device, day) in new[] { ("old", 20), ("new", 30) })
+        {
+            server.Clock.Now = new DateTimeOffset(2026, 5, day, 9, 0, 0, TimeSpan.Zero);
+            await PostEventAsync(server, device, "场景1", "start");
+        }
+        server.Clock.Now = ReadAt;
+        await PostEventAsync(server, "today", "场景2", "start");
+
+        var response = await server.SendAsync(HttpMethod.Get, "/dashboard" + query);
+        var text = await response.Content.ReadAsStringAsync();
+
+        var shown = Windows[query];
+        if (shown == null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Contains("'days' must be a whole number", text);
+            return;
+        }
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        var days = Regex.Matches(text, @"<title>(\d\d-\d\d): 1</title>").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(shown, days.Where(d => d is "05-20" or "05-30" or "06-01"));
+        Assert.DoesNotContain(days, d => string.CompareOrdinal(d, shown[0]) < 0);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task The_page_encodes_what_the_game_posted(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        await PostEventAsync(server, "<b>device</b>", "earn_gem", "<img src=x onerror=alert(1)>:5");
+        await PostEventAsync(server, "a", "spend_gem", "buy_plant&more\"quoted\":2");
+
+        var html = await (await server.SendAsync(HttpMethod.Get, "/dashboard")).Content.ReadAsStringAsync();
+
+        Assert.DoesNotContain("<img", html);
+        Assert.Contains("&lt;img src=x onerror=alert(1)&gt;", html);
+        Assert.Contains("buy_plant&amp;more&quot;quoted&quot;", html);
+        Assert.Contains("<title>06-01: 2</title>", html);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task An_empty_database_says_there_is_no_data(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+
+        var html = await (await server.SendAsync(HttpMethod.Get, "/dashboard")).Content.ReadAsStringAsync();
+
+        Assert.Equal(4, Regex.Matches(html, Regex.Escape(DashboardPage.NoData)).Count);
+        Assert.DoesNotContain("<svg", html);
     }
 
     /// <summary>An event record as the game posts it.</summary>
