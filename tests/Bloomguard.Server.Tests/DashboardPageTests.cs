@@ -42,8 +42,11 @@ public class DashboardPageTests
 
     public static TheoryData<string> CrowdedCases => new(Crowded.Keys);
 
-    /// <summary>A lower bound of a label's width: a tight guess for sans-serif digits and Latin, a full em for wide scripts.</summary>
-    private static double MinWidth(string text) => text.Sum(c => c >= '\u2E80' ? 12 : 12 * 0.6);
+    /// <summary>
+    /// A lower bound of a label's width: a tight guess for sans-serif digits and Latin, a full em for wide
+    /// scripts and for the ellipsis (an em wide in the usual sans-serif fonts).
+    /// </summary>
+    private static double MinWidth(string text) => text.Sum(c => c >= '\u2E80' || c == '…' ? 12 : 12 * 0.6);
 
     [Theory]
     [MemberData(nameof(CrowdedCases))]

@@ -44,9 +44,10 @@ public static class DashboardPage
 
     /// <summary>
     /// A generous guess at a label's width in pixels, as no font is measured here: wide scripts
-    /// (Chinese and the like) take a full em, everything else at most about two thirds of one.
+    /// (Chinese and the like) and punctuation such as the ellipsis take a full em, everything else
+    /// (Latin, Vietnamese, digits) at most about two thirds of one.
     /// </summary>
-    public static double TextWidth(string text) => text.Sum(c => c >= '\u2E80' ? FontSize : FontSize * 0.65);
+    public static double TextWidth(string text) => text.Sum(c => c >= '\u2000' ? FontSize : FontSize * 0.65);
 
     /// <summary>Vertical bars along an axis; only as many labels as fit side by side.</summary>
     private static void Columns(StringBuilder html, string id, string title, List<(string Label, long Value)> bars, string colour)
