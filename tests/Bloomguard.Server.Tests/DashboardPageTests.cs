@@ -78,6 +78,27 @@ public class DashboardPageTests
         }
     }
 
+    [Theory]
+    [InlineData(new long[] { 0 }, "0 1")]
+    [InlineData(new long[] { 1 }, "0 1")]
+    [InlineData(new long[] { 3, 1 }, "0 1 2 3")]
+    [InlineData(new long[] { 5 }, "0 2 4 6")]
+    [InlineData(new long[] { 101, 7 }, "0 50 100 150")]
+    [InlineData(new long[] { 3069 }, "0 1000 2000 3000 4000")]
+    [InlineData(new long[] { 999_999_999 }, "0 500000000 1000000000")]
+    public void The_scale_is_round_numbers_up_to_the_tallest_bar_or_just_above(long[] counts, string scale)
+    {
+        var svg = Charts(DashboardPage.Render(Data(days: counts))).Single();
+
+        var ticks = svg.Descendants(Svg + "text").Where(t => (string?)t.Attribute("text-anchor") == "end")
+            .OrderByDescending(t => Number(t, "y")).Select(t => t.Value);
+        Assert.Equal(scale, string.Join(" ", ticks));
+        // The tallest bar reaches its place on the scale.
+        double top = double.Parse(scale.Split(' ')[^1], CultureInfo.InvariantCulture);
+        var tallest = svg.Descendants(Svg + "rect").Max(r => Number(r, "height"));
+        Assert.Equal(220 * counts.Max() / top, tallest, 0.01);
+    }
+
     [Fact]
     public void A_shortened_reason_keeps_its_whole_name_in_the_tooltip()
     {

@@ -49,28 +49,33 @@ public static class DashboardPage
     /// </summary>
     public static double TextWidth(string text) => text.Sum(c => c >= '\u2000' ? FontSize : FontSize * 0.65);
 
-    /// <summary>Vertical bars along an axis; only as many labels as fit side by side.</summary>
+    /// <summary>Vertical bars over a scale of round numbers; only as many labels as fit side by side.</summary>
     private static void Columns(StringBuilder html, string id, string title, List<(string Label, long Value)> bars, string colour)
     {
         if (!Open(html, id, title, bars.Count)) return;
-        long max = Math.Max(1, bars.Max(b => b.Value));
-        var maxText = max.ToString(CultureInfo.InvariantCulture);
-        double left = Math.Ceiling(TextWidth(maxText)) + 12;
+        long step = TickStep(bars.Max(b => b.Value));
+        long top = Math.Max(step, (bars.Max(b => b.Value) + step - 1) / step * step);
+        var ticks = new List<long>();
+        for (long tick = 0; tick <= top; tick += step) ticks.Add(tick);
+        double left = Math.Ceiling(ticks.Max(t => TextWidth(t.ToString(CultureInfo.InvariantCulture)))) + 12;
         double slot = (ChartWidth - left - 10) / bars.Count;
         double barWidth = Math.Clamp(slot * 0.7, 1, MaxBarWidth);
         int labelEvery = (int)Math.Ceiling((bars.Max(b => TextWidth(b.Label)) + 6) / slot);
-        bool values = TextWidth(maxText) + 4 <= slot;
-        int height = Top + BarArea + Bottom;
+        bool values = bars.Max(b => TextWidth(b.Value.ToString(CultureInfo.InvariantCulture))) + 4 <= slot;
         double axis = Top + BarArea;
 
-        Svg(html, height);
-        html.Append(CultureInfo.InvariantCulture, $"<line x1=\"{left:0.#}\" y1=\"{axis}\" x2=\"{ChartWidth - 5}\" y2=\"{axis}\" stroke=\"#888\"/>");
-        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6:0.#}\" y=\"{Top + 4}\" text-anchor=\"end\">{maxText}</text>");
-        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6:0.#}\" y=\"{axis}\" text-anchor=\"end\">0</text>");
+        Svg(html, Top + BarArea + Bottom);
+        foreach (var tick in ticks)
+        {
+            double y = axis - BarArea * (double)tick / top;
+            html.Append(CultureInfo.InvariantCulture,
+                $"<line x1=\"{left:0.#}\" y1=\"{y:0.##}\" x2=\"{ChartWidth - 5}\" y2=\"{y:0.##}\" stroke=\"{(tick == 0 ? "#888" : "#e3e8e1")}\"/>");
+            html.Append(CultureInfo.InvariantCulture, $"<text x=\"{left - 6:0.#}\" y=\"{y + 4:0.##}\" text-anchor=\"end\">{tick}</text>");
+        }
         for (int i = 0; i < bars.Count; i++)
         {
             var (label, value) = bars[i];
-            double h = BarArea * (double)value / max;
+            double h = BarArea * (double)value / top;
             double centre = left + (i + 0.5) * slot;
             double x = centre - barWidth / 2;
             var encoded = WebUtility.HtmlEncode(label);
@@ -82,6 +87,16 @@ public static class DashboardPage
                 html.Append(CultureInfo.InvariantCulture, $"<text x=\"{centre:0.##}\" y=\"{axis - h - 4:0.##}\" text-anchor=\"middle\">{value}</text>");
         }
         html.Append("</svg></section>");
+    }
+
+    /// <summary>A round step (1, 2 or 5 times a power of ten) that splits the scale into at most four parts.</summary>
+    private static long TickStep(long max)
+    {
+        double raw = max / 4.0;
+        if (raw <= 1) return 1;
+        double magnitude = Math.Pow(10, Math.Floor(Math.Log10(raw)));
+        double norm = raw / magnitude;
+        return (long)(magnitude * (norm <= 1 ? 1 : norm <= 2 ? 2 : norm <= 5 ? 5 : 10));
     }
 
     /// <summary>Horizontal bars, one row per reason, so long reason names never collide.</summary>
