@@ -168,6 +168,24 @@ public class DashboardTests
         Assert.DoesNotContain("<svg", html);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task A_database_that_cannot_be_read_gives_503_and_the_server_goes_on(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        await using (var c = await server.Db.OpenAsync())
+            await Bloomguard.Server.Data.Database.ExecuteAsync(c, null, "ALTER TABLE events RENAME TO events_away;");
+
+        var broken = await server.SendAsync(HttpMethod.Get, "/dashboard");
+        await using (var c = await server.Db.OpenAsync())
+            await Bloomguard.Server.Data.Database.ExecuteAsync(c, null, "ALTER TABLE events_away RENAME TO events;");
+        var healed = await server.SendAsync(HttpMethod.Get, "/dashboard");
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, broken.StatusCode);
+        Assert.Contains("\"error\":\"The telemetry could not be read", await broken.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, healed.StatusCode);
+    }
+
     /// <summary>An event record as the game posts it.</summary>
     internal static Task<HttpResponseMessage> PostEventAsync(TestServer server, string device, string name, string value) =>
         server.SendAsync(HttpMethod.Post, "/api/user/event", TestServer.Json(new Dictionary<string, string>
