@@ -55,7 +55,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseRateLimiter();
-        app.MapGet("/api/health", () => Results.Json(Answers.Ok));
+        app.MapGet("/api/health", () => Answers.Ok());
         TelemetryEndpoints.Map(app);
         GiftCodeEndpoints.Map(app);
         AccountEndpoints.Map(app, settings);

@@ -30,14 +30,17 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
     public ManualClock Clock { get; }
+    /// <summary>Every log line of the server, at every level.</summary>
+    public LogLines Log { get; }
     public Database Db => _app.Services.GetRequiredService<Database>();
     public IServiceProvider Services => _app.Services;
     /// <summary>The settings the server runs with, for tests that run a verb on the same database.</summary>
     public IConfiguration Configuration => _app.Configuration;
 
-    private TestServer(WebApplication app, Dictionary<string, string?> config, string? dataDir, string? schema, ManualClock clock, Uri address)
+    private TestServer(WebApplication app, Dictionary<string, string?> config, string? dataDir, string? schema, ManualClock clock, LogLines log, Uri address)
     {
         _app = app;
+        Log = log;
         _config = config;
         _dataDir = dataDir;
         _schema = schema;
@@ -70,15 +73,18 @@ public sealed class TestServer : IAsyncDisposable
 
     private static async Task<TestServer> LaunchAsync(Dictionary<string, string?> config, string? dataDir, string? schema, ManualClock clock)
     {
+        var log = new LogLines();
         var app = ServerApp.Create(["--urls", "http://127.0.0.1:0"], builder =>
         {
             builder.Configuration.AddInMemoryCollection(config);
             builder.Services.AddSingleton<TimeProvider>(clock);
             builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            builder.Logging.AddProvider(log);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, config, dataDir, schema, clock, new Uri(address));
+        return new TestServer(app, config, dataDir, schema, clock, log, new Uri(address));
     }
 
     public static HttpContent Json(string json) => new StringContent(json, Encoding.UTF8, "application/json");
@@ -122,6 +128,33 @@ public sealed class TestServer : IAsyncDisposable
         if (_schema != null) await TestPostgres.DropSchemaAsync(_schema);
         if (_dataDir != null)
             try { Directory.Delete(_dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+}
+
+/// <summary>Collects log lines as "Level Category: message", exceptions included.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> All
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(LogLines owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var line = $"{logLevel} {category}: {formatter(state, exception)}" + (exception == null ? "" : " " + exception);
+            lock (owner._lines) owner._lines.Add(line);
+        }
     }
 }
 

@@ -41,11 +41,23 @@ public sealed class Database : IDisposable
         return new Database(DatabaseKind.Sqlite, cs, $"SQLite at {path}");
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    /// <summary>A connection whose commits are on disk before they return.</summary>
+    public Task<DbConnection> OpenAsync(CancellationToken ct = default) => OpenAsync("FULL", ct);
+
+    /// <summary>
+    /// A connection for telemetry batches. On SQLite its commits skip the wait for the disk: a
+    /// crash of the process still loses nothing committed, a power cut may lose the last batches,
+    /// which telemetry can bear. Accounts, cloud records and gift codes keep full durability.
+    /// </summary>
+    public Task<DbConnection> OpenForTelemetryAsync(CancellationToken ct = default) => OpenAsync("NORMAL", ct);
+
+    private async Task<DbConnection> OpenAsync(string synchronous, CancellationToken ct)
     {
         if (_postgres != null) return await _postgres.OpenConnectionAsync(ct);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
+        // Set on every open: a pooled connection keeps whatever its last user chose.
+        await ExecuteAsync(connection, null, $"PRAGMA synchronous={synchronous};");
         return connection;
     }
 

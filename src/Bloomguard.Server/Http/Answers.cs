@@ -2,7 +2,10 @@ namespace Bloomguard.Server.Http;
 
 public static class Answers
 {
-    public static readonly object Ok = new { ok = true };
+    private static readonly byte[] OkJson = "{\"ok\":true}"u8.ToArray();
+
+    /// <summary>The plain acknowledgement; written from one buffer, as the busiest endpoints send it.</summary>
+    public static IResult Ok() => Results.Bytes(OkJson, "application/json");
 
     public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 

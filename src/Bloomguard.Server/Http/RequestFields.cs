@@ -33,11 +33,18 @@ public sealed class RequestFields
     /// <summary>The body, refused with 413 past <paramref name="limit"/> bytes without reading the rest.</summary>
     public static async Task<byte[]> ReadBodyAsync(HttpRequest request, int limit)
     {
-        if (request.ContentLength > limit) throw TooLarge(limit);
+        var aborted = request.HttpContext.RequestAborted;
+        if (request.ContentLength is long length)
+        {
+            if (length > limit) throw TooLarge(limit);
+            var exact = new byte[length];
+            await request.Body.ReadExactlyAsync(exact, aborted);
+            return exact;
+        }
         using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        var chunk = new byte[4096];
         int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        while ((read = await request.Body.ReadAsync(chunk, aborted)) > 0)
         {
             if (buffer.Length + read > limit) throw TooLarge(limit);
             buffer.Write(chunk, 0, read);

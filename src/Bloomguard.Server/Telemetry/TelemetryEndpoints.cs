@@ -27,6 +27,6 @@ public static class TelemetryEndpoints
             // The writer has logged the cause.
             return Answers.Error(503, "The record could not be stored; try again later");
         }
-        return Results.Json(Answers.Ok);
+        return Answers.Ok();
     }
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text;
 using System.Threading.Channels;
 using Bloomguard.Server.Data;
@@ -68,28 +69,48 @@ public sealed class TelemetryWriter : BackgroundService
 
     private async Task InsertAsync(List<Pending> batch)
     {
-        await using var c = await _db.OpenAsync();
+        await using var c = await _db.OpenForTelemetryAsync();
         await using var tx = await c.BeginTransactionAsync();
         foreach (var group in batch.GroupBy(p => p.Table))
         {
-            var table = group.Key;
-            var rows = group.ToList();
-            var sql = new StringBuilder($"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ");
-            await using var command = Database.Command(c, tx, "");
-            for (int r = 0; r < rows.Count; r++)
-            {
-                sql.Append(r == 0 ? "(" : ", (");
-                for (int col = 0; col < table.Columns.Length; col++)
-                {
-                    var name = $"@p{r}_{col}";
-                    sql.Append(col == 0 ? name : ", " + name);
-                    Database.AddParameter(command, name, rows[r].Values[col]);
-                }
-                sql.Append(')');
-            }
-            command.CommandText = sql.Append(';').ToString();
-            await command.ExecuteNonQueryAsync();
+            if (_db.Kind == DatabaseKind.Sqlite) await InsertEachAsync(c, tx, group.Key, group.ToList());
+            else await InsertAllAsync(c, tx, group.Key, group.ToList());
         }
         await tx.CommitAsync();
+    }
+
+    /// <summary>SQLite runs in-process: one prepared statement run per row is cheapest there.</summary>
+    private static async Task InsertEachAsync(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    {
+        var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
+        await using var command = Database.Command(c, tx,
+            $"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ({string.Join(", ", names)});");
+        foreach (var name in names) Database.AddParameter(command, name, null);
+        await command.PrepareAsync();
+        foreach (var row in rows)
+        {
+            for (int i = 0; i < names.Length; i++) command.Parameters[i].Value = row.Values[i];
+            await command.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>PostgreSQL is a round trip away: one statement carries every row of the batch.</summary>
+    private static async Task InsertAllAsync(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    {
+        var sql = new StringBuilder($"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ");
+        await using var command = Database.Command(c, tx, "");
+        for (int r = 0; r < rows.Count; r++)
+        {
+            sql.Append(r == 0 ? "(" : ", (");
+            for (int col = 0; col < table.Columns.Length; col++)
+            {
+                var name = $"@p{r}_{col}";
+                sql.Append(col == 0 ? name : ", " + name);
+                Database.AddParameter(command, name, rows[r].Values[col]);
+            }
+            sql.Append(')');
+        }
+        command.CommandText = sql.Append(';').ToString();
+        await command.ExecuteNonQueryAsync();
     }
 }
