@@ -87,7 +87,7 @@ public class DashboardTests
         var data = await DashboardQueries.LoadAsync(server.Db, server.Clock.Now);
 
         Assert.Equal(c.Devices, Figures(data.DevicesPerDay.Select(d => (d.Day.ToString("MM-dd", CultureInfo.InvariantCulture), d.Devices))));
-        Assert.Equal(c.Funnel, Figures(data.StageFunnel.Select(s => (s.Stage.ToString(CultureInfo.InvariantCulture), s.Players))));
+        Assert.Equal(c.Funnel, Figures(data.StageFunnel.Select(s => (s.Stage.ToString(CultureInfo.InvariantCulture), s.Devices))));
         Assert.Equal(c.Earned, Figures(data.GemsEarned));
         Assert.Equal(c.Spent, Figures(data.GemsSpent));
     }

@@ -35,7 +35,7 @@ public static class DashboardPage
         Columns(html, "devices-per-day", "Devices per day",
             data.DevicesPerDay.Select(d => (d.Day.ToString("MM-dd", CultureInfo.InvariantCulture), d.Devices)).ToList(), DevicesColour);
         Columns(html, "stage-funnel", "Stage funnel (devices that started each stage)",
-            data.StageFunnel.Select(s => (s.Stage.ToString(CultureInfo.InvariantCulture), s.Players)).ToList(), FunnelColour);
+            data.StageFunnel.Select(s => (s.Stage.ToString(CultureInfo.InvariantCulture), s.Devices)).ToList(), FunnelColour);
         Rows(html, "gems-earned", "Gems earned by reason", data.GemsEarned, EarnedColour);
         Rows(html, "gems-spent", "Gems spent by reason", data.GemsSpent, SpentColour);
         html.Append("</body></html>");

@@ -10,7 +10,7 @@ public sealed record DashboardData(
     DateOnly First,
     DateOnly Last,
     IReadOnlyList<(DateOnly Day, long Devices)> DevicesPerDay,
-    IReadOnlyList<(int Stage, long Players)> StageFunnel,
+    IReadOnlyList<(int Stage, long Devices)> StageFunnel,
     IReadOnlyList<(string Source, long Amount)> GemsEarned,
     IReadOnlyList<(string Source, long Amount)> GemsSpent);
 
