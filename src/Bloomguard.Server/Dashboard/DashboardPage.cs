@@ -14,7 +14,7 @@ public static class DashboardPage
     public const string DevicesColour = "#4a9d5b", FunnelColour = "#3b7fc4", EarnedColour = "#d9a21b", SpentColour = "#c4493b";
     public const string NoData = "No data yet.";
 
-    public const int ChartWidth = 900;
+    private const int ChartWidth = 900;
     private const int FontSize = 12;
     private const int BarArea = 220, Top = 20, Bottom = 40, MaxBarWidth = 40;
     private const int RowHeight = 22, LabelWidth = 220;
@@ -47,7 +47,7 @@ public static class DashboardPage
     /// (Chinese and the like) and punctuation such as the ellipsis take a full em, everything else
     /// (Latin, Vietnamese, digits) at most about two thirds of one.
     /// </summary>
-    public static double TextWidth(string text) => text.Sum(c => c >= '\u2000' ? FontSize : FontSize * 0.65);
+    private static double TextWidth(string text) => text.Sum(c => c >= '\u2000' ? FontSize : FontSize * 0.65);
 
     /// <summary>Vertical bars over a scale of round numbers; only as many labels as fit side by side.</summary>
     private static void Columns(StringBuilder html, string id, string title, List<(string Label, long Value)> bars, string colour)
@@ -126,7 +126,7 @@ public static class DashboardPage
     }
 
     /// <summary>The label cut to the room with an ellipsis, whole characters only.</summary>
-    public static string Fit(string label, double room)
+    private static string Fit(string label, double room)
     {
         if (TextWidth(label) <= room) return label;
         var cut = new StringBuilder();

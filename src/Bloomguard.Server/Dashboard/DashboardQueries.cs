@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Bloomguard.Server.Data;
 
@@ -80,7 +81,7 @@ public static class DashboardQueries
     private static DateOnly Day(long unixDay) => DateOnly.FromDateTime(DateTime.UnixEpoch.AddDays(unixDay));
 
     /// <summary>The stage of a name the game sends ("场景12" is 12), or null for any other spelling.</summary>
-    public static int? StageOf(string name)
+    private static int? StageOf(string name)
     {
         if (!name.StartsWith(StagePrefix, StringComparison.Ordinal)) return null;
         var digits = name[StagePrefix.Length..];
@@ -91,7 +92,7 @@ public static class DashboardQueries
     }
 
     /// <summary>"daily_reward:5" as its source and amount; null when the value is not of that form.</summary>
-    public static (string Source, int Amount)? ParseGems(string value)
+    private static (string Source, int Amount)? ParseGems(string value)
     {
         int colon = value.LastIndexOf(':');
         // Gem amounts are ints in the game; anything else is not one of its records.
@@ -102,8 +103,8 @@ public static class DashboardQueries
     private static List<(string, long)> ByAmount(Dictionary<string, long> totals) =>
         totals.OrderByDescending(t => t.Value).ThenBy(t => t.Key, StringComparer.Ordinal).Select(t => (t.Key, t.Value)).ToList();
 
-    private static async Task ReadAsync(System.Data.Common.DbConnection c, string sql, (string, object?)[] args,
-        Action<System.Data.Common.DbDataReader> row, CancellationToken ct)
+    private static async Task ReadAsync(DbConnection c, string sql, (string, object?)[] args,
+        Action<DbDataReader> row, CancellationToken ct)
     {
         await using var command = Database.Command(c, null, sql, args);
         await using var reader = await command.ExecuteReaderAsync(ct);
