@@ -26,7 +26,7 @@ public static class DashboardPage
             .Append("<style>body{font-family:sans-serif;background:#f4f7f2;color:#1d2b1f;margin:24px}")
             .Append("h1{font-size:24px;margin:0 0 4px}h2{font-size:18px;margin:4px 0 10px}p.window{margin:0 0 16px;color:#555}")
             .Append("section{background:#fff;border-radius:8px;padding:12px 16px;margin-bottom:16px;box-shadow:0 1px 3px #0002}")
-            .Append(".empty{color:#777;font-style:italic}svg{display:block}")
+            .Append(".empty{color:#777;font-style:italic}svg{display:block;max-width:100%;height:auto}")
             .Append(CultureInfo.InvariantCulture, $"svg text{{font-size:{FontSize}px;fill:#1d2b1f}}</style></head><body>")
             .Append("<h1>Bloomguard telemetry</h1>")
             .Append(CultureInfo.InvariantCulture,
