@@ -48,12 +48,22 @@ public static class ServerApp
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.AccountPermits, Window = settings.RateWindow, QueueLimit = 0 }));
             o.OnRejected = async (rejected, ct) =>
             {
+                rejected.HttpContext.RequestServices.GetRequiredService<ILogger<RequestGate>>().LogInformation(
+                    "Refused {Method} {Path}: 429 over the limit of address {Address}", rejected.HttpContext.Request.Method,
+                    rejected.HttpContext.Request.Path, rejected.HttpContext.Connection.RemoteIpAddress);
                 rejected.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 await rejected.HttpContext.Response.WriteAsJsonAsync(new { error = "Too many requests from this address; try again later" }, ct);
             };
         });
 
         var app = builder.Build();
+        // A fault of the server's own (the database above all) is logged as an error by the
+        // handler and answered with a plain JSON error; the caller may try again later.
+        app.UseExceptionHandler(failed => failed.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return context.Response.WriteAsJsonAsync(new { error = "The server could not complete the request; try again later" });
+        }));
         app.UseRateLimiter();
         app.MapGet("/api/health", () => Answers.Ok());
         TelemetryEndpoints.Map(app);

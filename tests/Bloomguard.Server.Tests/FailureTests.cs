@@ -25,6 +25,29 @@ public class FailureTests
         Assert.Equal("still stored", Assert.Single(await server.RowsAsync("logs"))["log"]);
     }
 
+    /// <summary>Each row: the table that goes missing and a request that needs it.</summary>
+    public static TheoryData<Backend, string> Broken => Backends.Times(["accounts", "gift_codes", "push_channels"]);
+
+    [SkippableTheory]
+    [MemberData(nameof(Broken))]
+    public async Task A_request_the_database_fails_gets_503_with_an_error_and_an_error_line(Backend backend, string table)
+    {
+        await using var server = await TestServer.StartAsync(backend, AccountTests.CheapHashing);
+        await using (var c = await server.Db.OpenAsync())
+            await Database.ExecuteAsync(c, null, $"ALTER TABLE {table} RENAME TO {table}_gone;");
+
+        var response = table switch
+        {
+            "accounts" => await server.SendAsync(HttpMethod.Post, "/api/account/register", TestServer.Json(new { email = "a@example.com", password = "password1" })),
+            "gift_codes" => await server.SendAsync(HttpMethod.Post, "/api/giftcode/check", TestServer.Json(new { appId = TestServer.AppId, deviceId = "d", code = "X", isTest = 1 })),
+            _ => await server.SendAsync(HttpMethod.Get, $"/api/push/stream?appId={TestServer.AppId}&deviceId=d"),
+        };
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.Contains("\"error\":", await response.Content.ReadAsStringAsync());
+        Assert.Contains(server.Log.All, l => l.StartsWith("Error ") && l.Contains(table));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
     public async Task No_log_line_holds_a_password_or_a_token(Backend backend)

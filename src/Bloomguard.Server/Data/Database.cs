@@ -42,22 +42,29 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>A connection whose commits are on disk before they return.</summary>
-    public Task<DbConnection> OpenAsync(CancellationToken ct = default) => OpenAsync("FULL", ct);
-
-    /// <summary>
-    /// A connection for telemetry batches. On SQLite its commits skip the wait for the disk: a
-    /// crash of the process still loses nothing committed, a power cut may lose the last batches,
-    /// which telemetry can bear. Accounts, cloud records and gift codes keep full durability.
-    /// </summary>
-    public Task<DbConnection> OpenForTelemetryAsync(CancellationToken ct = default) => OpenAsync("NORMAL", ct);
-
-    private async Task<DbConnection> OpenAsync(string synchronous, CancellationToken ct)
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (_postgres != null) return await _postgres.OpenConnectionAsync(ct);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
-        // Set on every open: a pooled connection keeps whatever its last user chose.
-        await ExecuteAsync(connection, null, $"PRAGMA synchronous={synchronous};");
+        // Set on every open: a pooled connection may come from the telemetry writer's setting.
+        await ExecuteAsync(connection, null, "PRAGMA synchronous=FULL;");
+        return connection;
+    }
+
+    /// <summary>
+    /// A connection for the telemetry writers, opened synchronously as they run on threads of
+    /// their own. On SQLite its commits skip the wait for the disk: a crash of the process still
+    /// loses nothing committed, a power cut may lose the last batches, which telemetry can bear.
+    /// Accounts, cloud records and gift codes keep full durability.
+    /// </summary>
+    public DbConnection OpenForTelemetry()
+    {
+        if (_postgres != null) return _postgres.OpenConnection();
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var command = Command(connection, null, "PRAGMA synchronous=NORMAL;");
+        command.ExecuteNonQuery();
         return connection;
     }
 

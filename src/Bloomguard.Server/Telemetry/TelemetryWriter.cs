@@ -41,21 +41,36 @@ public sealed class TelemetryWriter : BackgroundService
     {
         stoppingToken.Register(() => _queue.Writer.TryComplete());
         int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 4;
-        // Writers drain the queue to the end even while stopping, so no waiting request is dropped.
-        return Task.WhenAll(Enumerable.Range(0, writers).Select(_ => Task.Run(WriteLoopAsync, CancellationToken.None)));
+        // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
+        // turn in a thread pool that the requests keep busy. They drain the queue to the end even
+        // while stopping, so no waiting request is dropped.
+        return Task.WhenAll(Enumerable.Range(0, writers).Select(i =>
+        {
+            var finished = new TaskCompletionSource();
+            new Thread(() =>
+            {
+                WriteLoop();
+                finished.SetResult();
+            }) { IsBackground = true, Name = $"telemetry writer {i}" }.Start();
+            return finished.Task;
+        }));
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         var batch = new List<Pending>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        // Each writer keeps its connection and prepared inserts between batches, and starts
+        // afresh after a failure.
+        Session? session = null;
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
             if (batch.Count == 0) continue;
             try
             {
-                await InsertAsync(batch);
+                session ??= new Session(_db.OpenForTelemetry());
+                Insert(session, batch);
                 foreach (var p in batch) p.Stored.TrySetResult();
             }
             catch (Exception e)
@@ -63,42 +78,63 @@ public sealed class TelemetryWriter : BackgroundService
                 // Any failure fails this batch's requests only; the writer goes on with the next.
                 _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count);
                 foreach (var p in batch) p.Stored.TrySetException(e);
+                session?.Dispose();
+                session = null;
             }
+        }
+        session?.Dispose();
+    }
+
+    private sealed class Session(DbConnection connection) : IDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+        public Dictionary<TelemetryTable, DbCommand> Prepared { get; } = [];
+
+        public void Dispose()
+        {
+            foreach (var command in Prepared.Values) command.Dispose();
+            Connection.Dispose();
         }
     }
 
-    private async Task InsertAsync(List<Pending> batch)
+    private void Insert(Session session, List<Pending> batch)
     {
-        await using var c = await _db.OpenForTelemetryAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        foreach (var group in batch.GroupBy(p => p.Table))
+        using var tx = session.Connection.BeginTransaction();
+        foreach (var table in TelemetryTable.All)
         {
-            if (_db.Kind == DatabaseKind.Sqlite) await InsertEachAsync(c, tx, group.Key, group.ToList());
-            else await InsertAllAsync(c, tx, group.Key, group.ToList());
+            var rows = batch.Where(p => p.Table == table).ToList();
+            if (rows.Count == 0) continue;
+            if (_db.Kind == DatabaseKind.Sqlite) InsertEach(session, tx, table, rows);
+            else InsertAll(session.Connection, tx, table, rows);
         }
-        await tx.CommitAsync();
+        tx.Commit();
     }
 
     /// <summary>SQLite runs in-process: one prepared statement run per row is cheapest there.</summary>
-    private static async Task InsertEachAsync(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    private static void InsertEach(Session session, DbTransaction tx, TelemetryTable table, List<Pending> rows)
     {
-        var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
-        await using var command = Database.Command(c, tx,
-            $"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ({string.Join(", ", names)});");
-        foreach (var name in names) Database.AddParameter(command, name, null);
-        await command.PrepareAsync();
+        if (!session.Prepared.TryGetValue(table, out var command))
+        {
+            var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
+            command = Database.Command(session.Connection, tx,
+                $"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ({string.Join(", ", names)});");
+            foreach (var name in names) Database.AddParameter(command, name, null);
+            command.Prepare();
+            session.Prepared[table] = command;
+        }
+        command.Transaction = tx;
         foreach (var row in rows)
         {
-            for (int i = 0; i < names.Length; i++) command.Parameters[i].Value = row.Values[i];
-            await command.ExecuteNonQueryAsync();
+            for (int i = 0; i < row.Values.Length; i++) command.Parameters[i].Value = row.Values[i];
+            command.ExecuteNonQuery();
         }
     }
 
     /// <summary>PostgreSQL is a round trip away: one statement carries every row of the batch.</summary>
-    private static async Task InsertAllAsync(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    private static void InsertAll(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
     {
         var sql = new StringBuilder($"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ");
-        await using var command = Database.Command(c, tx, "");
+        using var command = Database.Command(c, tx, "");
         for (int r = 0; r < rows.Count; r++)
         {
             sql.Append(r == 0 ? "(" : ", (");
@@ -111,6 +147,6 @@ public sealed class TelemetryWriter : BackgroundService
             sql.Append(')');
         }
         command.CommandText = sql.Append(';').ToString();
-        await command.ExecuteNonQueryAsync();
+        command.ExecuteNonQuery();
     }
 }
