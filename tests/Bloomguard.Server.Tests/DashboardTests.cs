@@ -170,7 +170,7 @@ public class DashboardTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
-    public async Task A_database_that_cannot_be_read_gives_503_and_the_server_goes_on(Backend backend)
+    public async Task A_database_that_cannot_be_read_gives_503_and_an_error_line_and_the_server_goes_on(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await using (var c = await server.Db.OpenAsync())
@@ -182,7 +182,8 @@ public class DashboardTests
         var healed = await server.SendAsync(HttpMethod.Get, "/dashboard");
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, broken.StatusCode);
-        Assert.Contains("\"error\":\"The telemetry could not be read", await broken.Content.ReadAsStringAsync());
+        Assert.Contains("\"error\":", await broken.Content.ReadAsStringAsync());
+        Assert.Contains(server.Log.All, l => l.StartsWith("Error ") && l.Contains("events"));
         Assert.Equal(HttpStatusCode.OK, healed.StatusCode);
     }
 

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Globalization;
 using Bloomguard.Server.Data;
 using Bloomguard.Server.Http;
@@ -7,21 +6,13 @@ namespace Bloomguard.Server.Dashboard;
 
 public static class DashboardEndpoints
 {
+    // A database that fails is the server's exception handler's to log and answer (503).
     public static void Map(WebApplication app) =>
         app.MapGet("/dashboard", (HttpContext context, Database db, TimeProvider clock, ILogger<DashboardData> log) =>
             Answers.Guard(context, log, async () =>
             {
                 int days = Days(context.Request.Query["days"]);
-                DashboardData data;
-                try
-                {
-                    data = await DashboardQueries.LoadAsync(db, clock.GetUtcNow(), days, context.RequestAborted);
-                }
-                catch (DbException e)
-                {
-                    log.LogError(e, "The dashboard could not read the telemetry ({Description})", db.Description);
-                    return Answers.Error(503, "The telemetry could not be read; try again later");
-                }
+                var data = await DashboardQueries.LoadAsync(db, clock.GetUtcNow(), days, context.RequestAborted);
                 return Results.Content(DashboardPage.Render(data), "text/html; charset=utf-8");
             }));
 
