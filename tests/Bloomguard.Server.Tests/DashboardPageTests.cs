@@ -99,6 +99,21 @@ public class DashboardPageTests
         Assert.Equal(220 * counts.Max() / top, tallest, 0.01);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(80)]
+    [InlineData(366)]
+    public void The_latest_day_and_the_furthest_stage_are_labelled(int count)
+    {
+        var charts = Charts(DashboardPage.Render(Data(days: Counts(count, i => 5), stages: Counts(count, i => 5))));
+
+        var labels = charts.Select(svg => svg.Descendants(Svg + "text")
+            .Where(t => (string?)t.Attribute("text-anchor") == "middle").Select(t => t.Value).ToList()).ToList();
+        Assert.Contains("06-01", labels[0]);
+        Assert.Contains(count.ToString(CultureInfo.InvariantCulture), labels[1]);
+    }
+
     [Fact]
     public void A_shortened_reason_keeps_its_whole_name_in_the_tooltip()
     {

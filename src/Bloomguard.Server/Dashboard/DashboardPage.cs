@@ -58,9 +58,11 @@ public static class DashboardPage
         var ticks = new List<long>();
         for (long tick = 0; tick <= top; tick += step) ticks.Add(tick);
         double left = Math.Ceiling(ticks.Max(t => TextWidth(t.ToString(CultureInfo.InvariantCulture)))) + 12;
-        double slot = (ChartWidth - left - 10) / bars.Count;
+        double labelWidth = bars.Max(b => TextWidth(b.Label));
+        // Room on the right for half of the last bar's label, which is always drawn.
+        double slot = (ChartWidth - left - Math.Max(10, Math.Ceiling(labelWidth / 2))) / bars.Count;
         double barWidth = Math.Clamp(slot * 0.7, 1, MaxBarWidth);
-        int labelEvery = (int)Math.Ceiling((bars.Max(b => TextWidth(b.Label)) + 6) / slot);
+        int labelEvery = (int)Math.Ceiling((labelWidth + 6) / slot);
         bool values = bars.Max(b => TextWidth(b.Value.ToString(CultureInfo.InvariantCulture))) + 4 <= slot;
         double axis = Top + BarArea;
 
@@ -81,7 +83,8 @@ public static class DashboardPage
             var encoded = WebUtility.HtmlEncode(label);
             html.Append(CultureInfo.InvariantCulture,
                 $"<rect x=\"{x:0.##}\" y=\"{axis - h:0.##}\" width=\"{barWidth:0.##}\" height=\"{h:0.##}\" fill=\"{colour}\"><title>{encoded}: {value}</title></rect>");
-            if (i % labelEvery == 0)
+            // Counted from the end, so the latest day and the furthest stage always carry a label.
+            if ((bars.Count - 1 - i) % labelEvery == 0)
                 html.Append(CultureInfo.InvariantCulture, $"<text x=\"{centre:0.##}\" y=\"{axis + 16}\" text-anchor=\"middle\">{encoded}</text>");
             if (values)
                 html.Append(CultureInfo.InvariantCulture, $"<text x=\"{centre:0.##}\" y=\"{axis - h - 4:0.##}\" text-anchor=\"middle\">{value}</text>");
