@@ -76,11 +76,13 @@ public static class ServerApp
     }
 
     /// <summary>Opens the database and brings its schema up to date before the server takes requests.</summary>
-    private sealed class SchemaMigrator(Database db, ILogger<SchemaMigrator> log) : IHostedService
+    private sealed class SchemaMigrator(Database db, ServerSettings settings, ILogger<SchemaMigrator> log) : IHostedService
     {
         public async Task StartAsync(CancellationToken ct)
         {
             log.LogInformation("Database: {Description}", db.Description);
+            if (settings.AppIds.Count == 0) log.LogWarning("No application ids are configured (Server:AppIds): every device request will be refused");
+            else log.LogInformation("Known application ids: {Count}", settings.AppIds.Count);
             try
             {
                 await Schema.MigrateAsync(db, log, ct);

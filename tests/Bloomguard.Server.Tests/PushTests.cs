@@ -98,6 +98,8 @@ public class PushTests
     {
         await using var server = await TestServer.StartAsync(backend);
         await using (var stream = await EventStream.OpenAsync(server, "device-1")) await stream.TokenAsync();
+        // Away means the server has seen the stream end; until then the stream may still take messages.
+        await server.Log.WaitForAsync(l => l.Contains("of device device-1 closed"));
         await PushAsync(server, "--device", "device-2", "--GemQty", "1");
         var mine = await PushAsync(server, "--device", "device-1", "--FastGenQty", "3");
 

@@ -58,6 +58,9 @@ public sealed class TestServer : IAsyncDisposable
             ["Server:DataDir"] = dataDir,
             ["Server:PushPollMilliseconds"] = "50",
             ["ConnectionStrings:Postgres"] = "",
+            // Every line reaches the test's log, whatever the shipped settings filter.
+            ["Logging:LogLevel:Default"] = "Trace",
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
         };
         if (backend == Backend.Postgres)
         {
@@ -142,6 +145,18 @@ public sealed class LogLines : ILoggerProvider
     }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    /// <summary>Waits until a line matches, for what the server does on its own after a request has ended.</summary>
+    public async Task WaitForAsync(Func<string, bool> match)
+    {
+        // Only a guard against a hang: a line that never comes fails the test.
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (!All.Any(match))
+        {
+            if (DateTime.UtcNow > giveUp) throw new TimeoutException("No such log line came");
+            await Task.Delay(10);
+        }
+    }
 
     public void Dispose() { }
 

@@ -15,6 +15,7 @@ public static class PushEndpoints
                 gate.CheckDevice(deviceId);
                 var stream = await push.OpenStreamAsync(appId, deviceId, clock.GetUtcNow().ToUnixTimeMilliseconds());
 
+                log.LogDebug("Push stream {Stream} of device {Device} opened", stream.StreamId, deviceId);
                 var response = context.Response;
                 response.ContentType = "text/event-stream";
                 response.Headers.CacheControl = "no-cache";
@@ -42,18 +43,16 @@ public static class PushEndpoints
                         await Task.Delay(settings.PushPoll, stop.Token);
                     }
                 }
-                catch (OperationCanceledException)
+                catch (Exception e) when (e is OperationCanceledException or IOException)
                 {
                     // The device went away or the server is stopping: the normal end of a stream.
-                }
-                catch (IOException)
-                {
                 }
                 catch (System.Data.Common.DbException e)
                 {
                     // The device reconnects; its messages wait in the database meanwhile.
                     log.LogError(e, "Push stream of device {Device} ended: the database failed", deviceId);
                 }
+                log.LogDebug("Push stream {Stream} of device {Device} closed", stream.StreamId, deviceId);
                 return Results.Empty;
             }));
 
