@@ -16,7 +16,9 @@ public sealed class TelemetryWriter : BackgroundService
 
     private sealed record Pending(TelemetryTable Table, object[] Values, TaskCompletionSource Stored);
 
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
+    // Synchronous continuations: a queued row wakes a blocked writer thread at once rather than
+    // through the thread pool (all a continuation does here is release that thread).
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { AllowSynchronousContinuations = true });
     private readonly Database _db;
     private readonly ILogger<TelemetryWriter> _log;
 
