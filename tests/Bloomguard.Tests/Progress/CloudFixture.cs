@@ -114,14 +114,25 @@ internal sealed class CloudGame : IDisposable
         }
     }
 
-    public CloudGame(Action<CloudGame>? beforeStart = null, bool cloudOn = true, string? dataDir = null, DateTimeOffset? start = null, string probeAddress = "")
+    /// <param name="server">A real server's address: the game's own HTTP clients talk to it instead of the fake.</param>
+    public CloudGame(Action<CloudGame>? beforeStart = null, bool cloudOn = true, string? dataDir = null, DateTimeOffset? start = null,
+        string probeAddress = "", string? server = null, string appId = "")
     {
         Cloud.AddAccount(Email, Password);
         H = new GameHarness(dataDir: dataDir, start: start, platform: settings =>
         {
             settings.ProbeAddress = probeAddress;
-            return new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null, Adverts = Adverts, Network = Probe };
+            if (server == null)
+                return new PlatformServices { Settings = settings, Cloud = cloudOn ? Cloud : null, Adverts = Adverts, Network = Probe };
+            settings.TelemetryServer = server;
+            settings.ApplicationId = appId;
+            return new PlatformServices
+            {
+                Settings = settings, Adverts = Adverts, Network = Probe,
+                Cloud = HttpCloudAccounts.FromSetting(server), Http = new HttpClientSender(),
+            };
         });
+        _realServer = server != null;
         H.Device.Reachability = NetworkReachability.ReachableViaLocalArea;
         beforeStart?.Invoke(this);
         H.StartGame();
@@ -170,8 +181,25 @@ internal sealed class CloudGame : IDisposable
     /// <summary>Steps until nothing of the cloud is pending: no overlay, no read or write on its way.</summary>
     public void Settle()
     {
-        Assert.True(H.RunUntil(() => !LoadingShown && !Fdm.Deciding && H.Runtime.MainThread.Pending == 0, 10), "the cloud flow ends");
+        Assert.True(RunUntil(() => !LoadingShown && !Fdm.Deciding && H.Runtime.MainThread.Pending == 0), "the cloud flow ends");
         H.StepSeconds(1);
+    }
+
+    private readonly bool _realServer;
+
+    /// <summary>Steps until the condition holds; against a real server frames also wait a little real time
+    /// so its answers can arrive.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10)
+    {
+        if (!_realServer) return H.RunUntil(condition, maxSeconds);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            H.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
     }
 
     public void Dispose() => H.Dispose();
