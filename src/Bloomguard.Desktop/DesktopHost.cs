@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Bloomguard.Desktop.Audio;
+using Bloomguard.Desktop.Notifications;
 using Bloomguard.Desktop.Rendering;
 using Bloomguard.Engine;
 using Bloomguard.Game;
@@ -25,7 +26,7 @@ public sealed class DesktopHost
     public DesktopHost(HostOptions options) { _options = options; }
 
     internal static Func<GameSettings, PlatformServices> Platform(string dataDir, IAudioOutput audio) =>
-        settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio);
+        settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio, new FreedesktopTray());
 
     public int Run()
     {
@@ -118,6 +119,7 @@ public sealed class DesktopHost
                 : GameApp.Boot(new GameHostOptions
                 {
                     DataDir = dataDir,
+                    Clock = _options.Debug ? new FastForwardClock() : new SystemClock(),
                     Random = new SeededRandom(_options.Seed),
                     Log = log,
                     Platform = Platform(dataDir, audio),
@@ -194,6 +196,7 @@ public sealed class DesktopHost
                 if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
                 if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
             }
+            else PlatformServices.Current.LocalNotifications.FireDue(); // no scheduler on the desktop: the reminders fire from here
             if (RemembersWindow && frame % 60 == 0) NoteWindow();
             audio.Update();
             BringForwardIfAsked();

@@ -13,6 +13,8 @@ public sealed class PlatformServices
     public IRemoteConfigService RemoteConfig { get; init; } = new DesktopRemoteConfig("");
     public INetworkProbe Network { get; init; } = new NoNetworkProbe();
     public IAudioOutput Audio { get; init; } = new SilentAudio();
+    public ILocalNotifications LocalNotifications { get; init; } = new NoLocalNotifications();
+    public IPushMessaging Push { get; init; } = new NoPushMessaging();
 
     private IAdvertSdk? _adverts;
     private IAttribution? _attribution;
@@ -27,13 +29,17 @@ public sealed class PlatformServices
 
     /// <summary>
     /// The services a desktop game runs on: the settings' remote-configuration source (relative paths
-    /// from the data folder), the HTTP connectivity probe and the given sound output.
+    /// from the data folder), the HTTP connectivity probe, the given sound output, reminders kept by the
+    /// game for the given tray, and push messages from the settings' server.
     /// </summary>
-    public static PlatformServices ForDesktop(GameSettings settings, string? dataDir, IClock clock, IAudioOutput? audio = null) => new()
+    public static PlatformServices ForDesktop(GameSettings settings, string? dataDir, IClock clock, IAudioOutput? audio = null,
+        INotificationTray? tray = null) => new()
     {
         Settings = settings,
         Network = new HttpNetworkProbe(),
         RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfigSource, clock, dataDir),
         Audio = audio ?? new SilentAudio(),
+        LocalNotifications = new KeptNotifications(tray ?? new NoNotificationTray()),
+        Push = new ServerPushStream(settings.TelemetryServer, settings.ApplicationId, Runtime.Current.Device.UniqueId),
     };
 }
