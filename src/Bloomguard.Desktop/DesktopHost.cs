@@ -88,7 +88,8 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Route();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Without AlwaysRun the window library stops the loop while minimised, before the game is told it was left.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var placement = RemembersWindow ? WindowPlacement.Load(_options.DataDir) : null;
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Bloomguard");
         if (!Raylib.IsWindowReady())
@@ -196,7 +197,6 @@ public sealed class DesktopHost
                 if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
                 if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
             }
-            else PlatformServices.Current.LocalNotifications.FireDue(); // no scheduler on the desktop: the reminders fire from here
             if (RemembersWindow && frame % 60 == 0) NoteWindow();
             audio.Update();
             BringForwardIfAsked();

@@ -18,11 +18,6 @@ public interface ILocalNotifications
     /// <summary>Removes what is shown in the system tray.</summary>
     void CancelDisplayed();
     void CancelAllScheduled();
-    /// <summary>
-    /// Shows the reminders whose time has come. Called by the host while the game is in the background;
-    /// a platform that schedules on its own does nothing here.
-    /// </summary>
-    void FireDue();
 }
 
 /// <summary>A platform without a local-notification service: scheduling and cancelling do nothing.</summary>
@@ -32,7 +27,6 @@ public sealed class NoLocalNotifications : ILocalNotifications
     public void Schedule(ScheduledNotification notification) { }
     public void CancelDisplayed() { }
     public void CancelAllScheduled() { }
-    public void FireDue() { }
 }
 
 /// <summary>The desktop's notification area: show a notice now, or take back the ones shown.</summary>
@@ -51,42 +45,83 @@ public sealed class NoNotificationTray : INotificationTray
 /// <summary>
 /// Reminders for a desktop that has a tray but no scheduling service: the game keeps them and shows
 /// each when its time comes, as long as it still runs in the background. Nothing fires once the game
-/// has quit or while it is being played. Main thread only; time is the engine's clock.
+/// has quit or while it is being played. Time is the engine's clock. The window loop stands still while
+/// minimised, so a timer of its own looks for due reminders (<see cref="Ticking"/>); hence the lock.
 /// </summary>
-public sealed class KeptNotifications : ILocalNotifications
+public sealed class KeptNotifications : ILocalNotifications, IDisposable
 {
+    public static readonly TimeSpan TickPeriod = TimeSpan.FromSeconds(1);
+
+    private readonly object _gate = new();
     private readonly INotificationTray _tray;
+    private readonly Runtime? _runtime;
     private readonly List<ScheduledNotification> _scheduled = new();
     private readonly List<NotificationChannel> _channels = new();
+    private Timer? _timer;
 
-    public KeptNotifications(INotificationTray tray) { _tray = tray; }
+    /// <summary>Reminders of the current runtime (its clock, its pause and quit).</summary>
+    public KeptNotifications(INotificationTray tray)
+    {
+        _tray = tray;
+        _runtime = Runtime.CurrentOrNull;
+    }
 
-    public IReadOnlyList<ScheduledNotification> Scheduled => _scheduled;
+    /// <summary>Kept reminders that look for due ones every second on a timer.</summary>
+    public static KeptNotifications Ticking(INotificationTray tray)
+    {
+        var kept = new KeptNotifications(tray);
+        kept._timer = new Timer(static k => ((KeptNotifications)k!).FireDue(), kept, TickPeriod, TickPeriod);
+        return kept;
+    }
+
+    public IReadOnlyList<ScheduledNotification> Scheduled
+    {
+        get { lock (_gate) return _scheduled.ToArray(); }
+    }
+
     /// <summary>The desktop has no channels; they are only kept as given.</summary>
-    public IReadOnlyList<NotificationChannel> Channels => _channels;
+    public IReadOnlyList<NotificationChannel> Channels
+    {
+        get { lock (_gate) return _channels.ToArray(); }
+    }
 
     public void RegisterChannel(NotificationChannel channel)
     {
-        _channels.RemoveAll(c => c.Id == channel.Id);
-        _channels.Add(channel);
+        lock (_gate)
+        {
+            _channels.RemoveAll(c => c.Id == channel.Id);
+            _channels.Add(channel);
+        }
     }
 
-    public void Schedule(ScheduledNotification notification) => _scheduled.Add(notification);
+    public void Schedule(ScheduledNotification notification)
+    {
+        lock (_gate) _scheduled.Add(notification);
+    }
 
     public void CancelDisplayed() => _tray.CloseShown();
 
-    public void CancelAllScheduled() => _scheduled.Clear();
+    public void CancelAllScheduled()
+    {
+        lock (_gate) _scheduled.Clear();
+    }
 
+    /// <summary>Shows the reminders whose time has come, if the game is in the background; any thread.</summary>
     public void FireDue()
     {
-        if (Runtime.CurrentOrNull is not { IsPaused: true, HasQuit: false, IsDisposed: false } runtime) return;
+        if ((_runtime ?? Runtime.CurrentOrNull) is not { IsPaused: true, HasQuit: false, IsDisposed: false } runtime) return;
         var now = runtime.Clock.Now;
-        for (int i = 0; i < _scheduled.Count; i++)
+        lock (_gate)
         {
-            var n = _scheduled[i];
-            if (n.FireTime > now) continue;
-            _scheduled.RemoveAt(i--);
-            _tray.Show(n.Title, n.Text, n.LargeIcon);
+            for (int i = 0; i < _scheduled.Count; i++)
+            {
+                var n = _scheduled[i];
+                if (n.FireTime > now) continue;
+                _scheduled.RemoveAt(i--);
+                _tray.Show(n.Title, n.Text, n.LargeIcon);
+            }
         }
     }
+
+    public void Dispose() => _timer?.Dispose();
 }

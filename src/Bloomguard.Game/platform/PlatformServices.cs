@@ -39,7 +39,7 @@ public sealed class PlatformServices
         Network = new HttpNetworkProbe(),
         RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfigSource, clock, dataDir),
         Audio = audio ?? new SilentAudio(),
-        LocalNotifications = new KeptNotifications(tray ?? new NoNotificationTray()),
+        LocalNotifications = KeptNotifications.Ticking(tray ?? new NoNotificationTray()),
         Push = new ServerPushStream(settings.TelemetryServer, settings.ApplicationId, Runtime.Current.Device.UniqueId),
     };
 }
