@@ -144,8 +144,10 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
                 case "GemQty": RemoteNotiGemQty = qty; break;
             }
         }
-        // Elsewhere (the splash) the gift waits for the offline check, the offline popup or the login popup.
-        if (Runtime.Current.Scenes.ActiveScene.Name == GameplayScene.Name && UIController.HasInstance && uic.RewardPanel != null)
+        // Elsewhere (the splash), or while a tutorial holds the screen and would swallow the claim, the gift
+        // waits for the offline check, the offline popup or the login popup.
+        if (Runtime.Current.Scenes.ActiveScene.Name == GameplayScene.Name && UIController.HasInstance && uic.RewardPanel != null
+            && !(TutorialController.HasInstance && tc.Showing))
             uic.OpenPendingPushReward();
     }
 

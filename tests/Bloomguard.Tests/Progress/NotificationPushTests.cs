@@ -147,6 +147,19 @@ public class NotificationPushTests
         Assert.False(Gpr.RemoteNoti);
     }
 
+    /// <summary>The tutorial keeps the screen to itself: a popup over it could not be claimed.</summary>
+    [Fact]
+    public void A_gift_received_during_a_tutorial_waits_for_the_next_return()
+    {
+        using var h = new GameHarness(firstTutorial: true).StartGame();
+        h.StepSeconds(2f);
+        Assert.True(TutorialController.Instance.Showing);
+        Receive(h, "GemQty=5");
+        Assert.False(Panel.IsOpen);
+        Assert.True(Gpr.RemoteNoti);
+        Assert.Equal((0, 0, 0, 0, 5), Pending);
+    }
+
     private const string Reported = "New push token; reporting it to the telemetry server.";
 
     [Theory]
