@@ -144,11 +144,29 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
                 case "GemQty": RemoteNotiGemQty = qty; break;
             }
         }
-        // Elsewhere (the splash), or while a tutorial holds the screen and would swallow the claim, the gift
-        // waits for the offline check, the offline popup or the login popup.
-        if (Runtime.Current.Scenes.ActiveScene.Name == GameplayScene.Name && UIController.HasInstance && uic.RewardPanel != null
-            && !(TutorialController.HasInstance && tc.Showing))
-            uic.OpenPendingPushReward();
+        // Elsewhere (the splash) the gift waits for the offline check, the offline popup or the login popup.
+        if (!OnTheBoard) return;
+        if (CanShowGiftNow) uic.OpenPendingPushReward();
+        else _giftWait ??= StartCoroutine(ShowGiftWhenFree());
+    }
+
+    private Coroutine? _giftWait;
+
+    private static bool OnTheBoard =>
+        Runtime.Current.Scenes.ActiveScene.Name == GameplayScene.Name && UIController.HasInstance && UIController.Instance.RewardPanel != null;
+
+    /// <summary>
+    /// Opening a popup closes the one open (its reward unclaimed), and a tutorial takes every tap but its
+    /// own: the gift waits until the screen is free.
+    /// </summary>
+    private static bool CanShowGiftNow => !UIController.Instance.HavePanelOpen && !(TutorialController.HasInstance && TutorialController.Instance.Showing);
+
+    private IEnumerator ShowGiftWhenFree()
+    {
+        // Another way in (the offline popup's claim, the login popup's close) may show it first.
+        while (RemoteNoti && OnTheBoard && !CanShowGiftNow) yield return null;
+        _giftWait = null;
+        if (RemoteNoti && OnTheBoard) uic.OpenPendingPushReward();
     }
 
     private void HandleToken(string token)

@@ -149,15 +149,44 @@ public class NotificationPushTests
 
     /// <summary>The tutorial keeps the screen to itself: a popup over it could not be claimed.</summary>
     [Fact]
-    public void A_gift_received_during_a_tutorial_waits_for_the_next_return()
+    public void A_gift_received_during_a_tutorial_opens_once_the_tutorial_is_over()
     {
         using var h = new GameHarness(firstTutorial: true).StartGame();
         h.StepSeconds(2f);
         Assert.True(TutorialController.Instance.Showing);
         Receive(h, "GemQty=5");
+        h.StepSeconds(1f);
         Assert.False(Panel.IsOpen);
         Assert.True(Gpr.RemoteNoti);
-        Assert.Equal((0, 0, 0, 0, 5), Pending);
+
+        TutorialController.Instance.FinishHardTut();
+        h.StepSeconds(1f);
+        Assert.True(Panel.IsOpen);
+        Assert.Equal((0, 0, 0, 0, 5, 0), Offered);
+        Assert.False(Gpr.RemoteNoti);
+    }
+
+    /// <summary>Opening a popup closes the one open: the gift must not take the offline gold away unclaimed.</summary>
+    [Fact]
+    public void A_gift_received_while_the_offline_gold_is_offered_waits_for_its_claim()
+    {
+        using var h = QuietGame();
+        var dm = DataManager.Instance;
+        dm.GD.CanShowLoginReward = false;
+        var offline = UIController.Instance.OfflineRewardPanel!;
+        offline.SetupData(1000);
+        h.Step();
+        double gold = dm.Gold;
+        Receive(h, "GemQty=5");
+        h.StepSeconds(1f);
+        Assert.True(offline.IsOpen);
+        Assert.False(Panel.IsOpen);
+
+        offline.OnClaimBtn();
+        h.StepSeconds(2f);
+        Assert.Equal(gold + 1000, dm.Gold);
+        Assert.True(Panel.IsOpen);
+        Assert.Equal((0, 0, 0, 0, 5, 0), Offered);
     }
 
     private const string Reported = "New push token; reporting it to the telemetry server.";
