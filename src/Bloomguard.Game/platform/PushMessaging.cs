@@ -230,7 +230,19 @@ public sealed class ServerPushStream : IPushMessaging, IDisposable
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, StreamAddress);
         request.Headers.Accept.ParseAdd("text/event-stream");
-        using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+        using var answer = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        answer.CancelAfter(SilenceLimit); // a server that takes the connection and never answers
+        HttpResponseMessage sent;
+        try
+        {
+            sent = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            return $"no answer within {SilenceLimit.TotalSeconds:0} s";
+        }
+        answer.CancelAfter(Timeout.Infinite);
+        using var response = sent;
         if (!response.IsSuccessStatusCode) return $"HTTP {(int)response.StatusCode}";
         connected();
         parser.Reset();
