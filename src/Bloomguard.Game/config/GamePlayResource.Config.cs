@@ -369,8 +369,12 @@ public sealed partial class GamePlayResource
             foreach (var item in shop.ShopPlantItems) item.SetupData(item.Level);
     }
 
-    // The watcher holds a system handle; a quit ends the game without destroying its objects.
-    protected override void OnApplicationQuit() => StopConfigWatch();
+    // The watcher and the push stream hold system handles; a quit ends the game without destroying its objects.
+    protected override void OnApplicationQuit()
+    {
+        StopConfigWatch();
+        StopPush();
+    }
 
     protected override void OnDestroy() => StopConfigWatch();
 

@@ -18,6 +18,8 @@ public sealed class PlatformServices
 
     /// <summary>The server's accounts and cloud record; null while no server is set (cloud save off).</summary>
     public ICloudAccounts? Cloud { get; init; }
+    public ILocalNotifications LocalNotifications { get; init; } = new NoLocalNotifications();
+    public IPushMessaging Push { get; init; } = new NoPushMessaging();
 
     private IAdvertSdk? _adverts;
     private IAttribution? _attribution;
@@ -45,9 +47,11 @@ public sealed class PlatformServices
     /// <summary>
     /// The services a desktop game runs on: the settings' remote-configuration source (relative paths
     /// from the data folder), the HTTP connectivity probe, the HTTP client for telemetry, the server's accounts
-    /// (when one is set) and the given sound output.
+    /// (when one is set), the given sound output, reminders kept by the game for the given tray, and push
+    /// messages from the settings' server.
     /// </summary>
-    public static PlatformServices ForDesktop(GameSettings settings, string? dataDir, IClock clock, IAudioOutput? audio = null) => new()
+    public static PlatformServices ForDesktop(GameSettings settings, string? dataDir, IClock clock, IAudioOutput? audio = null,
+        INotificationTray? tray = null) => new()
     {
         Settings = settings,
         Network = new HttpNetworkProbe(),
@@ -56,5 +60,7 @@ public sealed class PlatformServices
         Cloud = HttpCloudAccounts.FromSetting(settings.TelemetryServer),
         CloudSession = new CloudSessionStore(dataDir),
         Audio = audio ?? new SilentAudio(),
+        LocalNotifications = KeptNotifications.Ticking(tray ?? new NoNotificationTray()),
+        Push = new ServerPushStream(settings.TelemetryServer, settings.ApplicationId, Runtime.Current.Device.UniqueId),
     };
 }

@@ -42,7 +42,7 @@ public sealed partial class DataManager : SingletonCore<DataManager>
 
     protected override void Start()
     {
-        NotificationController.Instance.CancelAllScheduled();
+        NotificationController.Instance.CancelAllNotification();
         Load();
         Log.Info("load data datamanager");
     }
