@@ -22,7 +22,11 @@ public sealed class DesktopHost
 
     private readonly HostOptions _options;
 
-    public DesktopHost(HostOptions options) { _options = options; }
+    public DesktopHost(HostOptions options)
+    {
+        // The drawing benchmark measures the battle scenario without the frame cap.
+        _options = options.DrawBench != null ? options with { Scenario = BattleSetup.Name, Uncapped = true } : options;
+    }
 
     internal static Func<GameSettings, PlatformServices> Platform(string dataDir, IAudioOutput audio) =>
         settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio);
@@ -101,6 +105,9 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
 
+        var bench = _options.DrawBench is { } benchFrames ? new DrawBench(benchFrames) : null;
+        bench?.RunBare();
+        bench?.GameStarting();
         var audio = new RaylibAudio();
         var renderer = new Renderer();
         Runtime? runtime = null;
@@ -124,8 +131,9 @@ public sealed class DesktopHost
                 });
             signals.Attach(runtime);
             runtime.OpenUrlRequested += UrlOpener.Open;
-            var stats = Loop(runtime, renderer, audio);
+            var stats = Loop(runtime, renderer, audio, bench);
             if (_options.Stats) Console.WriteLine(stats.Summary());
+            if (bench != null) foreach (var line in bench.Lines()) Console.WriteLine(line);
         }
         finally
         {
@@ -151,7 +159,7 @@ public sealed class DesktopHost
         Raylib.SetWindowFocused();
     }
 
-    private FrameStats Loop(Runtime runtime, Renderer renderer, RaylibAudio audio)
+    private FrameStats Loop(Runtime runtime, Renderer renderer, RaylibAudio audio, DrawBench? bench)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -168,7 +176,7 @@ public sealed class DesktopHost
 
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1);
+            bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1) || bench?.Done == true;
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (Raylib.IsWindowResized()) SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
 
@@ -189,7 +197,7 @@ public sealed class DesktopHost
             {
                 FeedPointer(runtime, box, pointer, hooked);
                 keys.Feed(runtime.Keyboard);
-                float dt = _options.Frames != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                float dt = _options.Frames != null || bench != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Step(dt);
                 if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
                 if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
@@ -226,6 +234,7 @@ public sealed class DesktopHost
             }
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            bench?.FramePresented(scenarioArranged);
 
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame > 0) stats.Add(now - last);
