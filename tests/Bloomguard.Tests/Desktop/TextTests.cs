@@ -314,4 +314,37 @@ public sealed class TextTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_chinese_faces_are_looked_up_and_read_only_when_text_first_needs_them()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"bloomguard-deferred-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var latin = Path.Combine(dir, "latin.ttc");
+        var chinese = Path.Combine(dir, "chinese.ttc");
+        File.WriteAllBytes(latin, Collection(new[] { (0x20, 0x7E) }));
+        File.WriteAllBytes(chinese, Collection(new[] { (0x4E00, 0x9FFF) }));
+        var asked = new List<string>();
+        FontMatch? Match(string pattern)
+        {
+            asked.Add(pattern);
+            return pattern is FontLocator.Chinese or FontLocator.ChineseBold ? new FontMatch(chinese, 0) : new FontMatch(latin, 0);
+        }
+        try
+        {
+            using var fonts = new FontSet(Match);
+            fonts.Note("Level 41 +100", bold: false);
+            fonts.Note("Shop", bold: true);
+            Assert.DoesNotContain(FontLocator.Chinese, asked);
+            Assert.DoesNotContain(FontLocator.ChineseBold, asked);
+
+            fonts.Note("空间不足!", bold: false);
+            Assert.Contains(FontLocator.Chinese, asked);
+            Assert.DoesNotContain(FontLocator.ChineseBold, asked);
+            var chain = fonts.Regular;
+            Assert.Equal(chinese, chain[GlyphFallback.Choose('间', chain)].File!.Path);
+            Assert.True(chain[GlyphFallback.Choose('间', chain)].Dirty);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
