@@ -107,7 +107,8 @@ public sealed class LabelCache<T>
         _seenNow.Clear();
     }
 
-    private void EvictOldest(List<T> released)
+    /// <summary>Drops the picture used longest ago into <paramref name="released"/> (to make room elsewhere).</summary>
+    public void EvictOldest(List<T> released)
     {
         LabelKey oldest = default;
         double t = double.MaxValue;

@@ -26,12 +26,18 @@ public sealed class Renderer : IDisposable
     private Rect? _clip;
     private bool _clipSet;
 
-    /// <summary>A label baked once into a picture of its own, drawn as one quad; offsets from the label rect's corner.</summary>
+    /// <summary>A label baked once into its place on the label page, drawn as one quad; offsets from the label rect's corner.</summary>
     private sealed class LabelPicture
     {
-        public RenderTexture2D Target;
+        public PageSpot Spot;
         public int OffsetX, OffsetY;
     }
+
+    /// <summary>A label placed on the scratch target this frame, waiting to be drawn there and copied to the page.</summary>
+    private readonly record struct PendingBake(Label Label, Rectangle Rect, float Px, Raylib_cs.Color Color, Raylib_cs.Color? Outline, int Sx, int Sy, LabelPicture Picture);
+
+    private readonly List<PendingBake> _pending = new();
+    private LabelAtlas? _labelPage;
 
     private readonly LabelCache<LabelPicture> _labels = new();
     private readonly List<LabelPicture> _released = new();
@@ -83,73 +89,104 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Bakes the prepared labels that have no picture yet, each into a render texture. Call after
+    /// Bakes the prepared labels that have no picture yet onto the label page. Call after
     /// <see cref="Prepare"/> and before BeginDrawing: a texture pass inside the screen pass would
     /// lose the screen's scissor and letterbox.
     /// </summary>
     public void BakeText()
     {
-        // Pictures released last frame were still drawn then; the batch holding them has flushed.
-        foreach (var pic in _released) Raylib.UnloadRenderTexture(pic.Target);
-        _released.Clear();
         if (_box.Scale != _labelsScale)
         {
-            // Keys are in window pixels: after a resize no picture can be reused.
+            // Keys are in window pixels: after a resize no picture can be reused, and the page is sized to the window.
             _labels.Clear(_released);
+            int side = LabelPageSide(_box);
+            if (_labelPage?.Side != side)
+            {
+                _released.Clear();
+                _labelPage?.Dispose();
+                _labelPage = new LabelAtlas(side);
+            }
             _labelsScale = _box.Scale;
         }
+        var page = _labelPage!;
+        // Places released last frame were still drawn then; that frame is over.
+        foreach (var pic in _released) page.Release(pic.Spot);
+        _released.Clear();
         double now = _clock.Elapsed.TotalSeconds;
         _labels.BeginFrame();
         var entries = _order.Entries;
         if (_pictures.Length < entries.Count) _pictures = new LabelPicture?[Math.Max(entries.Count, _pictures.Length * 2)];
         Array.Clear(_pictures);
-        bool blending = false;
+        page.BeginBatch();
+        _pending.Clear();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Alpha <= 0.001f || e.GameObject.GetComponent<Label>() is not { } label || label.Text.Length == 0) continue;
+            if (!LabelLayout(label, out var rect, out float px)) continue;
+            var color = Quads.Premultiply(label.Color);
+            Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o) : null;
+            var key = LabelKey.Of(label.Text, px, label.Alignment, label.Bold, Pack(color), outline is { } oc ? Pack(oc) : null, rect.Width, rect.Height);
+            switch (_labels.Use(key, now, out var hit))
+            {
+                case LabelUse.Hit:
+                    _pictures[i] = hit;
+                    break;
+                case LabelUse.Bake:
+                    var local = new Rectangle(0, 0, rect.Width, rect.Height);
+                    if (_text.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
+                    int ox = (int)MathF.Floor(b.X) - 1, oy = (int)MathF.Floor(b.Y) - 1;
+                    int w = (int)MathF.Ceiling(b.X + b.Width) + 1 - ox, h = (int)MathF.Ceiling(b.Y + b.Height) + 1 - oy;
+                    if (page.Reserve(w, h) is not { } spot)
+                    {
+                        // The page is full: the least recently drawn picture makes room from the next frame on.
+                        _labels.EvictOldest(_released);
+                        break;
+                    }
+                    if (page.Scratch(w, h) is not { } at)
+                    {
+                        page.Release(spot);
+                        break;
+                    }
+                    var pic = new LabelPicture { Spot = spot, OffsetX = ox, OffsetY = oy };
+                    _pending.Add(new PendingBake(label, rect, px, color, outline, at.x, at.y, pic));
+                    _labels.Store(key, pic, now, _released);
+                    _pictures[i] = pic;
+                    break;
+            }
+        }
+        if (_pending.Count > 0) DrawPending(page);
+        _labels.Evict(now, _released);
+    }
+
+    /// <summary>Draws this frame's new labels on the scratch target in one pass and copies each to its place.</summary>
+    private void DrawPending(LabelAtlas page)
+    {
+        page.BeginDraw();
         try
         {
-            for (int i = 0; i < entries.Count; i++)
+            // Premultiplied glyphs composited "over" a clear target leave premultiplied colour and true coverage.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            foreach (var p in _pending)
             {
-                var e = entries[i];
-                if (e.Alpha <= 0.001f || e.GameObject.GetComponent<Label>() is not { } label || label.Text.Length == 0) continue;
-                if (!LabelLayout(label, out var rect, out float px)) continue;
-                var color = Quads.Premultiply(label.Color);
-                Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o) : null;
-                var key = LabelKey.Of(label.Text, px, label.Alignment, label.Bold, Pack(color), outline is { } oc ? Pack(oc) : null, rect.Width, rect.Height);
-                switch (_labels.Use(key, now, out var hit))
-                {
-                    case LabelUse.Hit:
-                        _pictures[i] = hit;
-                        break;
-                    case LabelUse.Bake:
-                        var local = new Rectangle(0, 0, rect.Width, rect.Height);
-                        if (_text.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
-                        int ox = (int)MathF.Floor(b.X) - 1, oy = (int)MathF.Floor(b.Y) - 1;
-                        int w = (int)MathF.Ceiling(b.X + b.Width) + 1 - ox, h = (int)MathF.Ceiling(b.Y + b.Height) + 1 - oy;
-                        if (w > 2048 || h > 2048) break;
-                        var pic = new LabelPicture { Target = Raylib.LoadRenderTexture(w, h), OffsetX = ox, OffsetY = oy };
-                        Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Point);
-                        Raylib.BeginTextureMode(pic.Target);
-                        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                        // Premultiplied glyphs composited "over" a clear target leave premultiplied colour and true coverage.
-                        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                        blending = true;
-                        _text.Draw(label.Text, new Rectangle(-ox, -oy, rect.Width, rect.Height), px, label.Alignment, label.Bold, color, outline);
-                        Raylib.EndTextureMode();
-                        _labels.Store(key, pic, now, _released);
-                        _pictures[i] = pic;
-                        break;
-                }
+                var l = p.Label;
+                var at = new Rectangle(p.Sx - p.Picture.OffsetX, p.Sy - p.Picture.OffsetY, p.Rect.Width, p.Rect.Height);
+                _text.Draw(l.Text, at, p.Px, l.Alignment, l.Bold, p.Color, p.Outline);
             }
+            Raylib.EndBlendMode();
         }
         finally
         {
-            if (blending)
-            {
-                Raylib.EndTextureMode();
-                Raylib.EndBlendMode();
-            }
+            page.EndDraw();
         }
-        _labels.Evict(now, _released);
+        foreach (var p in _pending) page.Place(p.Sx, p.Sy, p.Picture.Spot);
+        page.EndBatch();
+        _pending.Clear();
     }
+
+    /// <summary>The label page's side: room for a screenful of text at the window's size.</summary>
+    internal static int LabelPageSide(Letterbox box) =>
+        Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Max(box.Width, box.Height))), 512, 2048);
 
     private static uint Pack(Raylib_cs.Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 
@@ -360,10 +397,9 @@ public sealed class Renderer : IDisposable
         if (!LabelLayout(label, out var rect, out _)) return;
         byte a = (byte)(Math.Clamp(alpha, 0, 1) * 255 + 0.5f);
         if (a == 0) return;
-        var tex = pic.Target.Texture;
+        var s = pic.Spot;
         float x = MathF.Round(rect.X) + pic.OffsetX, y = MathF.Round(rect.Y) + pic.OffsetY;
-        // Render textures are stored bottom row first.
-        Quads.DrawScreen(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(x, y, tex.Width, tex.Height), new Raylib_cs.Color(a, a, a, a));
+        Quads.DrawScreen(_labelPage!.Page, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(x, y, s.Width, s.Height), new Raylib_cs.Color(a, a, a, a));
     }
 
     /// <summary>
@@ -423,8 +459,8 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         _labels.Clear(_released);
-        foreach (var pic in _released) Raylib.UnloadRenderTexture(pic.Target);
         _released.Clear();
+        _labelPage?.Dispose();
         _atlas.Dispose();
         _fonts.Dispose();
     }

@@ -28,6 +28,7 @@ public sealed class SpriteAtlas : IDisposable
     private bool _clearPending;
 
     public int BakedCount => _baked.Count;
+    public int PageCount => _pages.Count;
 
     /// <summary>A small white block on the first page, for flat quads.</summary>
     public AtlasSprite White
@@ -157,7 +158,8 @@ public sealed class SpriteAtlas : IDisposable
         _shelfX = _shelfY = _shelfHeight = 0;
     }
 
-    private static Texture2D Upload(int w, int h)
+    /// <summary>A new transparent texture, bilinear.</summary>
+    internal static Texture2D Upload(int w, int h)
     {
         var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
         var tex = Raylib.LoadTextureFromImage(img);
