@@ -115,9 +115,7 @@ public sealed class DesktopHost
         try
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var warm = Stopwatch.StartNew();
             renderer.Warm(box);
-            Log.Info($"Baked {renderer.Atlas.BakedCount} pictures in {warm.ElapsedMilliseconds} ms.");
 
             SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
             runtime = _options.Gallery != null

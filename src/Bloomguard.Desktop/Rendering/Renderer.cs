@@ -56,12 +56,13 @@ public sealed class Renderer : IDisposable
     /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
     private float Density => _box.Scale / 100f;
 
-    /// <summary>Bakes the looks every screen needs, in parallel, before the first frame.</summary>
+    /// <summary>Bakes what the first screen needs before the first frame; the common looks follow in the background.</summary>
     public void Warm(Letterbox box)
     {
         _box = box;
         _ = _atlas.White; // first, so it shares the first page with the common looks
-        _atlas.Warm(WarmKeys.For(box.Scale));
+        _atlas.BakeAhead(WarmKeys.FirstScreen(box.Scale));
+        _atlas.WarmInBackground(WarmKeys.For(box.Scale));
     }
 
     /// <summary>After a failed frame: leave the GL state as a fresh frame expects it.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Bloomguard.Desktop.Art;
 using Bloomguard.Engine;
 using Raylib_cs;
@@ -12,8 +13,9 @@ public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, 
 
 /// <summary>
 /// Baked looks packed into a few large textures so a frame binds few textures. Pictures are baked
-/// per power-of-two size on screen; nine-patches per pixel density. Misses bake on the spot; the warm
-/// set baked at start (in parallel) keeps misses rare.
+/// per power-of-two size on screen; nine-patches per pixel density. Misses bake on the spot; the
+/// first screen's looks bake while the game boots and the common ones in the background, which keeps
+/// misses rare.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
@@ -28,7 +30,6 @@ public sealed class SpriteAtlas : IDisposable
     private bool _clearPending;
 
     public int BakedCount => _baked.Count;
-    public int PageCount => _pages.Count;
 
     /// <summary>A small white block on the first page, for flat quads.</summary>
     public AtlasSprite White
@@ -78,24 +79,66 @@ public sealed class SpriteAtlas : IDisposable
     public AtlasSprite Get(BakeKey key)
     {
         if (_baked.TryGetValue(key, out var s)) return s;
-        var art = Bake(key);
+        // A look baking ahead is waited for rather than baked twice.
+        var art = _ahead.Remove(key, out var baking) ? baking.Result : Bake(key);
         return Store(key, art);
     }
 
-    /// <summary>Bakes every key not yet baked, in parallel, then uploads them.</summary>
-    public void Warm(IEnumerable<BakeKey> keys)
+    private readonly Dictionary<BakeKey, Task<BakedArt>> _ahead = new();
+
+    /// <summary>Starts baking looks the first frame draws, so they paint while the game boots; the first draw waits for them.</summary>
+    public void BakeAhead(IEnumerable<BakeKey> keys)
     {
-        var missing = keys.Distinct().Where(k => !_baked.ContainsKey(k)).ToArray();
-        var arts = new BakedArt[missing.Length];
-        Parallel.For(0, missing.Length, i => arts[i] = Bake(missing[i]));
-        // Tall pictures first keeps the shelves tight.
-        foreach (int i in Enumerable.Range(0, missing.Length).OrderByDescending(i => arts[i].Height))
-            Store(missing[i], arts[i]);
+        foreach (var key in keys)
+            if (!_baked.ContainsKey(key) && !_ahead.ContainsKey(key)) _ahead[key] = Task.Run(() => Bake(key));
     }
 
-    /// <summary>Called at the start of a frame: drops everything if the pages filled up (a resize spree).</summary>
+    private readonly ConcurrentQueue<(BakeKey key, BakedArt art)> _ready = new();
+    private volatile bool _stopBaking;
+    private Task? _background;
+
+    /// <summary>
+    /// Bakes keys on one background thread, tallest first; <see cref="BeginFrame"/> uploads what is
+    /// ready. A key drawn before its turn bakes on the spot as any miss does.
+    /// </summary>
+    public void WarmInBackground(IEnumerable<BakeKey> keys)
+    {
+        var missing = keys.Distinct().Where(k => !_baked.ContainsKey(k)).OrderByDescending(ExpectedHeight).ToArray();
+        _background = Task.Run(() =>
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var key in missing)
+            {
+                if (_stopBaking) return;
+                _ready.Enqueue((key, Bake(key)));
+            }
+            Log.Info($"Baked {missing.Length} common looks in the background in {watch.ElapsedMilliseconds} ms.");
+        });
+    }
+
+    /// <summary>True while background bakes are still coming.</summary>
+    public bool Warming => _background is { IsCompleted: false } || !_ready.IsEmpty;
+
+    /// <summary>The height a key's picture will have, as <see cref="ArtRegistry.Bake"/> sizes it.</summary>
+    private static float ExpectedHeight(BakeKey key)
+    {
+        var size = key.Def.Size;
+        float scale = key.Def.Kind == ArtKind.NinePatch ? key.SizeKey / 100f : key.SizeKey / MathF.Max(size.X, size.Y);
+        return size.Y * scale;
+    }
+
+    /// <summary>Uploads at most this long of ready background bakes per frame.</summary>
+    private const double UploadBudgetMs = 2;
+
+    /// <summary>Called at the start of a frame: uploads ready background bakes, and drops everything if the pages filled up (a resize spree).</summary>
     public void BeginFrame()
     {
+        if (!_ready.IsEmpty)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _ready.TryDequeue(out var done))
+                if (!_baked.ContainsKey(done.key)) Store(done.key, done.art);
+        }
         if (!_clearPending) return;
         _clearPending = false;
         Log.Info($"Sprite atlas full ({_baked.Count} pictures); baking again as needed.");
@@ -179,5 +222,13 @@ public sealed class SpriteAtlas : IDisposable
         _shelfX = _shelfY = _shelfHeight = 0;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        _stopBaking = true;
+        _background?.Wait();
+        foreach (var t in _ahead.Values) t.Wait();
+        _ahead.Clear();
+        _ready.Clear();
+        Unload();
+    }
 }

@@ -2,9 +2,19 @@ using Bloomguard.Desktop.Art;
 
 namespace Bloomguard.Desktop.Rendering;
 
-/// <summary>The looks baked before the first frame, at the sizes they are usually drawn at.</summary>
+/// <summary>The looks baked ahead of use, at the sizes they are usually drawn at.</summary>
 public static class WarmKeys
 {
+    /// <summary>What the first screen (the splash) draws: baked before the first frame.</summary>
+    public static IEnumerable<BakeKey> FirstScreen(float pixelsPerUnit)
+    {
+        float density = pixelsPerUnit / 100f;
+        yield return SpriteAtlas.KeyFor(ArtRegistry.Sprite("splash_bg"), 0, "", Letterbox.WorldHeight * pixelsPerUnit, density);
+        foreach (var name in new[] { "bar_back", "bar_fill" })
+            yield return SpriteAtlas.KeyFor(ArtRegistry.Sprite(name), 0, "", pixelsPerUnit, density);
+    }
+
+    /// <summary>What the game screens draw first: baked in the background while the splash shows.</summary>
     public static IEnumerable<BakeKey> For(float pixelsPerUnit)
     {
         float density = pixelsPerUnit / 100f;

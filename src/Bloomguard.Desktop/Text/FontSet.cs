@@ -74,8 +74,9 @@ public sealed unsafe class FontFace : IGlyphCoverage
         using var baked = GlyphAtlas.Bake(data, baseSize, codepoints);
         if (baked == null) return false;
         baked.Premultiply();
+        // Mipmaps made on the CPU: software GL compiles a pipeline for its first mipmap pass, a tenth of a second at start.
+        baked.Mipmaps();
         var texture = Raylib.LoadTextureFromImage(baked.Image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var (glyphs, recs) = baked.Release();
         font = new Font

@@ -173,7 +173,11 @@ public sealed class TextTests
         AssertEveryGlyphIsInTheAtlas(FontLocator.Chinese, board);
         int[] many = Enumerable.Range(0x4E00, 300).ToArray();
         AssertEveryGlyphIsInTheAtlas(FontLocator.ChineseBold, many);
-        int[] latin = GlyphFallback.Preloaded().Distinct().Order().ToArray();
+        // Latin with Latin-1, Latin Extended-A and Vietnamese, as English and Vietnamese texts use them.
+        int[] latin = GlyphFallback.Preloaded()
+            .Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
+            .Concat(new[] { 0x1A0, 0x1A1, 0x1AF, 0x1B0, 0x300, 0x301, 0x303, 0x309, 0x323, 0x20AB })
+            .Concat(Enumerable.Range(0x1EA0, 0x1EF9 - 0x1EA0 + 1)).Distinct().Order().ToArray();
         AssertEveryGlyphIsInTheAtlas(FontLocator.Bold, latin);
         AssertEveryGlyphIsInTheAtlas(FontLocator.Regular, latin);
         for (int n = 1; n <= 40; n++) AssertEveryGlyphIsInTheAtlas(FontLocator.ChineseBold, many[..n]);
