@@ -26,9 +26,10 @@ public sealed class Renderer : IDisposable
     private Rect? _clip;
     private bool _clipSet;
 
-    /// <summary>A label baked once into its place on the label page, drawn as one quad; offsets from the label rect's corner.</summary>
+    /// <summary>A label baked once into its place on an atlas page, drawn as one quad; offsets from the label rect's corner.</summary>
     private sealed class LabelPicture
     {
+        public Texture2D Page;
         public PageSpot Spot;
         public int OffsetX, OffsetY;
     }
@@ -37,7 +38,8 @@ public sealed class Renderer : IDisposable
     private readonly record struct PendingBake(Label Label, Rectangle Rect, float Px, Raylib_cs.Color Color, Raylib_cs.Color? Outline, int Sx, int Sy, LabelPicture Picture);
 
     private readonly List<PendingBake> _pending = new();
-    private LabelAtlas? _labelPage;
+    private readonly LabelScratch _scratch = new(SpriteAtlas.PageSize - 8);
+    private int _atlasGeneration;
 
     private readonly LabelCache<LabelPicture> _labels = new();
     private readonly List<LabelPicture> _released = new();
@@ -96,29 +98,23 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void BakeText()
     {
-        if (_box.Scale != _labelsScale)
+        if (_box.Scale != _labelsScale || _atlas.Generation != _atlasGeneration)
         {
-            // Keys are in window pixels: after a resize no picture can be reused, and the page is sized to the window.
+            // Keys are in window pixels: after a resize no picture can be reused. Dropped pages took theirs along.
             _labels.Clear(_released);
-            int side = LabelPageSide(_box);
-            if (_labelPage?.Side != side)
-            {
-                _released.Clear();
-                _labelPage?.Dispose();
-                _labelPage = new LabelAtlas(side);
-            }
+            if (_atlas.Generation != _atlasGeneration) _released.Clear();
             _labelsScale = _box.Scale;
+            _atlasGeneration = _atlas.Generation;
         }
-        var page = _labelPage!;
         // Places released last frame were still drawn then; that frame is over.
-        foreach (var pic in _released) page.Release(pic.Spot);
+        foreach (var pic in _released) _atlas.Release(pic.Page, pic.Spot);
         _released.Clear();
         double now = _clock.Elapsed.TotalSeconds;
         _labels.BeginFrame();
         var entries = _order.Entries;
         if (_pictures.Length < entries.Count) _pictures = new LabelPicture?[Math.Max(entries.Count, _pictures.Length * 2)];
         Array.Clear(_pictures);
-        page.BeginBatch();
+        _scratch.BeginBatch();
         _pending.Clear();
         for (int i = 0; i < entries.Count; i++)
         {
@@ -138,32 +134,24 @@ public sealed class Renderer : IDisposable
                     if (_text.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
                     int ox = (int)MathF.Floor(b.X) - 1, oy = (int)MathF.Floor(b.Y) - 1;
                     int w = (int)MathF.Ceiling(b.X + b.Width) + 1 - ox, h = (int)MathF.Ceiling(b.Y + b.Height) + 1 - oy;
-                    if (page.Reserve(w, h) is not { } spot)
-                    {
-                        // The page is full: the least recently drawn picture makes room from the next frame on.
-                        _labels.EvictOldest(_released);
-                        break;
-                    }
-                    if (page.Scratch(w, h) is not { } at)
-                    {
-                        page.Release(spot);
-                        break;
-                    }
-                    var pic = new LabelPicture { Spot = spot, OffsetX = ox, OffsetY = oy };
+                    // Too big for this frame's scratch: drawn glyph by glyph, and tried again next frame.
+                    if (_scratch.Scratch(w, h) is not { } at) break;
+                    var (page, spot) = _atlas.Reserve(w, h);
+                    var pic = new LabelPicture { Page = page, Spot = spot, OffsetX = ox, OffsetY = oy };
                     _pending.Add(new PendingBake(label, rect, px, color, outline, at.x, at.y, pic));
                     _labels.Store(key, pic, now, _released);
                     _pictures[i] = pic;
                     break;
             }
         }
-        if (_pending.Count > 0) DrawPending(page);
+        if (_pending.Count > 0) DrawPending();
         _labels.Evict(now, _released);
     }
 
     /// <summary>Draws this frame's new labels on the scratch target in one pass and copies each to its place.</summary>
-    private void DrawPending(LabelAtlas page)
+    private void DrawPending()
     {
-        page.BeginDraw();
+        _scratch.BeginDraw();
         try
         {
             // Premultiplied glyphs composited "over" a clear target leave premultiplied colour and true coverage.
@@ -178,16 +166,12 @@ public sealed class Renderer : IDisposable
         }
         finally
         {
-            page.EndDraw();
+            _scratch.EndDraw();
         }
-        foreach (var p in _pending) page.Place(p.Sx, p.Sy, p.Picture.Spot);
-        page.EndBatch();
+        foreach (var p in _pending) _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
+        _scratch.EndBatch();
         _pending.Clear();
     }
-
-    /// <summary>The label page's side: room for a screenful of text at the window's size.</summary>
-    internal static int LabelPageSide(Letterbox box) =>
-        Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Max(box.Width, box.Height))), 512, 2048);
 
     private static uint Pack(Raylib_cs.Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 
@@ -400,7 +384,7 @@ public sealed class Renderer : IDisposable
         if (a == 0) return;
         var s = pic.Spot;
         float x = MathF.Round(rect.X) + pic.OffsetX, y = MathF.Round(rect.Y) + pic.OffsetY;
-        Quads.DrawScreen(_labelPage!.Page, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(x, y, s.Width, s.Height), new Raylib_cs.Color(a, a, a, a));
+        Quads.DrawScreen(pic.Page, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(x, y, s.Width, s.Height), new Raylib_cs.Color(a, a, a, a));
     }
 
     /// <summary>
@@ -461,7 +445,7 @@ public sealed class Renderer : IDisposable
     {
         _labels.Clear(_released);
         _released.Clear();
-        _labelPage?.Dispose();
+        _scratch.Dispose();
         _atlas.Dispose();
         _fonts.Dispose();
     }

@@ -4,9 +4,10 @@ namespace Bloomguard.Desktop.Rendering;
 public readonly record struct PageSpot(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Places rectangles that come and go (label pictures) on one page: rows ("shelves") whose height is
-/// rounded up to <see cref="Step"/> texels, each with its free spans. A freed place is taken again by
-/// the next picture of its row height; a row that empties takes any height that fits it.
+/// Places rectangles that come and go (pictures and baked labels) on one page: rows ("shelves") whose
+/// height is rounded up to <see cref="Step"/> texels, each with its free spans. A picture takes the
+/// lowest row it fits without wasting more than half of it; a freed place is taken again, and a row
+/// that empties takes any height that fits it.
 /// </summary>
 public sealed class ShelfPacker
 {
@@ -41,13 +42,12 @@ public sealed class ShelfPacker
         if (w <= 0 || h <= 0) return null;
         int need = w + _gutter, rowHeight = RowHeight(h);
         if (need > Width || rowHeight > Height) return null;
-        // Rows of the same height first, then an emptied row that is tall enough, then a new row.
+        // The lowest row that fits and wastes at most half its height (or is empty), then a new row,
+        // then any row with room: a row per height would spend a page's width on one picture.
         Shelf? chosen = null;
         foreach (var s in _shelves)
-            if (s.Height == rowHeight && Fits(s, need)) { chosen = s; break; }
-        if (chosen == null)
-            foreach (var s in _shelves)
-                if (s.Height >= rowHeight && s.Empty(Width)) { chosen = s; break; }
+            if (s.Height >= rowHeight && (s.Height <= 2 * rowHeight || s.Empty(Width)) && (chosen == null || s.Height < chosen.Height) && Fits(s, need))
+                chosen = s;
         if (chosen == null && _top + rowHeight <= Height)
         {
             chosen = new Shelf { Y = _top, Height = rowHeight };
@@ -55,6 +55,10 @@ public sealed class ShelfPacker
             _shelves.Add(chosen);
             _top += rowHeight;
         }
+        if (chosen == null)
+            foreach (var s in _shelves)
+                if (s.Height >= rowHeight && (chosen == null || s.Height < chosen.Height) && Fits(s, need))
+                    chosen = s;
         if (chosen == null) return null;
         for (int i = 0; i < chosen.Free.Count; i++)
         {

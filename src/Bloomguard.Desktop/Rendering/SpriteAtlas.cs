@@ -19,14 +19,14 @@ public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, 
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
-    private const int PageSize = 2048;
+    public const int PageSize = 2048;
     private const int Gutter = 2;
     private const int MaxPages = 12;
 
     private readonly Dictionary<BakeKey, AtlasSprite> _baked = new();
     private readonly List<Texture2D> _pages = new();
     private readonly List<Texture2D> _loose = new();
-    private int _shelfX, _shelfY, _shelfHeight;
+    private readonly List<ShelfPacker> _packers = new();
     private bool _clearPending;
 
     public int BakedCount => _baked.Count;
@@ -177,29 +177,33 @@ public sealed class SpriteAtlas : IDisposable
 
     private (Texture2D page, int x, int y) Place(int w, int h)
     {
-        if (_pages.Count == 0) NewPage();
-        if (_shelfX + w + Gutter > PageSize)
-        {
-            _shelfY += _shelfHeight + Gutter;
-            _shelfX = 0;
-            _shelfHeight = 0;
-        }
-        if (_shelfY + h + Gutter > PageSize)
-        {
-            if (_pages.Count >= MaxPages) _clearPending = true;
-            NewPage();
-        }
-        int x = _shelfX + Gutter, y = _shelfY + Gutter;
-        _shelfX += w + Gutter;
-        _shelfHeight = Math.Max(_shelfHeight, h);
-        return (_pages[^1], x, y);
+        var (page, spot) = Reserve(w, h);
+        return (page, spot.X, spot.Y);
     }
 
-    private void NewPage()
+    /// <summary>
+    /// A free place on a page, a new page when none has room. Baked labels take places too and give
+    /// them back, so a frame's text and pictures share pages.
+    /// </summary>
+    public (Texture2D page, PageSpot spot) Reserve(int w, int h)
     {
+        for (int i = 0; i < _pages.Count; i++)
+            if (_packers[i].Allocate(w, h) is { } spot) return (_pages[i], spot);
+        if (_pages.Count >= MaxPages) _clearPending = true;
         _pages.Add(Upload(PageSize, PageSize));
-        _shelfX = _shelfY = _shelfHeight = 0;
+        _packers.Add(new ShelfPacker(PageSize, PageSize, Gutter));
+        return (_pages[^1], _packers[^1].Allocate(w, h)!.Value);
     }
+
+    /// <summary>Gives back a place <see cref="Reserve"/> handed out (a page dropped since is ignored).</summary>
+    public void Release(Texture2D page, PageSpot spot)
+    {
+        for (int i = 0; i < _pages.Count; i++)
+            if (_pages[i].Id == page.Id) _packers[i].Free(spot);
+    }
+
+    /// <summary>Counts the times every page was dropped: places handed out before are gone.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>A new transparent texture, bilinear.</summary>
     internal static Texture2D Upload(int w, int h)
@@ -216,10 +220,11 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var t in _pages) Raylib.UnloadTexture(t);
         foreach (var t in _loose) Raylib.UnloadTexture(t);
         _pages.Clear();
+        _packers.Clear();
+        Generation++;
         _loose.Clear();
         _baked.Clear();
         _white = null;
-        _shelfX = _shelfY = _shelfHeight = 0;
     }
 
     public void Dispose()

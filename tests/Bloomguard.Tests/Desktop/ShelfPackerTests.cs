@@ -92,4 +92,19 @@ public sealed class ShelfPackerTests
         Assert.False(packer.Free(new PageSpot(0, 100, 20, 20)));
         Assert.Equal(1, packer.Count);
     }
+
+    [Theory]
+    [InlineData(200, 150, 512)] // a lower picture shares the taller row
+    [InlineData(256, 128, 512)] // half as tall still does
+    [InlineData(256, 64, 300)]  // and a far lower one when the page has no room for a row of its own
+    public void A_lower_picture_fills_a_taller_row_before_the_page_runs_out(int rowPicture, int lower, int pageHeight)
+    {
+        var packer = new ShelfPacker(1024, pageHeight);
+        var first = packer.Allocate(rowPicture, rowPicture)!.Value;
+        // Rows of the taller height fill the rest of the page's height.
+        while (packer.Allocate(1000, rowPicture) is { }) { }
+        var spot = packer.Allocate(lower, lower);
+        Assert.NotNull(spot);
+        Assert.Equal(first.Y, spot!.Value.Y);
+    }
 }

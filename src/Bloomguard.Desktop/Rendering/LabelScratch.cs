@@ -3,33 +3,20 @@ using Raylib_cs;
 namespace Bloomguard.Desktop.Rendering;
 
 /// <summary>
-/// One plain texture holding every baked label, so a frame's text costs a texture switch or two.
-/// A frame's new labels are drawn together into a scratch render target, read back once and copied
-/// to their places on the page: software GL stalls whenever a frame samples a texture it rendered
-/// into, so the screen pass only ever samples the plain page.
+/// Where a frame's new labels are drawn before they go to their places on the atlas pages: all of them
+/// into one scratch render target, read back once, each copied to its place. Software GL stalls
+/// whenever a frame samples a texture it rendered into, so the screen pass only samples plain pages.
 /// </summary>
-internal sealed class LabelAtlas : IDisposable
+internal sealed class LabelScratch : IDisposable
 {
-    private readonly ShelfPacker _packer;
     private RenderTexture2D _scratch;
     private byte[] _copy = Array.Empty<byte>();
     private int _scratchX, _scratchY, _scratchRow;
 
-    public LabelAtlas(int side)
-    {
-        _packer = new ShelfPacker(side, side);
-        Page = SpriteAtlas.Upload(side, side);
-        Raylib.SetTextureFilter(Page, TextureFilter.Point); // drawn texel for pixel
-    }
+    public LabelScratch(int side) { Side = side; }
 
-    public Texture2D Page { get; }
-    public int Side => _packer.Width;
-    public int Count => _packer.Count;
-
-    /// <summary>A place on the page for a picture, or null when the page is full.</summary>
-    public PageSpot? Reserve(int w, int h) => _packer.Allocate(w, h);
-
-    public void Release(PageSpot spot) => _packer.Free(spot);
+    /// <summary>Width of the scratch target and the most a batch can be tall.</summary>
+    public int Side { get; }
 
     /// <summary>Starts a frame's bakes: nothing is placed on the scratch target yet.</summary>
     public void BeginBatch() => _scratchX = _scratchY = _scratchRow = 0;
@@ -75,8 +62,8 @@ internal sealed class LabelAtlas : IDisposable
 
     private Image _readback;
 
-    /// <summary>Copies a picture drawn at (<paramref name="sx"/>, <paramref name="sy"/>) on the scratch target to its place on the page.</summary>
-    public unsafe void Place(int sx, int sy, PageSpot spot)
+    /// <summary>Copies a picture drawn at (<paramref name="sx"/>, <paramref name="sy"/>) on the scratch target to its place on a page.</summary>
+    public unsafe void Place(int sx, int sy, Texture2D page, PageSpot spot)
     {
         if (_readback.Data == null) return;
         int width = _readback.Width, height = _readback.Height;
@@ -91,7 +78,7 @@ internal sealed class LabelAtlas : IDisposable
                 int srcRow = height - 1 - (sy + y);
                 Buffer.MemoryCopy(pixels + ((long)srcRow * width + sx) * 4, dst + y * row, row, row);
             }
-        Raylib.UpdateTextureRec(Page, new Rectangle(spot.X, spot.Y, spot.Width, spot.Height), new ReadOnlySpan<byte>(_copy, 0, size));
+        Raylib.UpdateTextureRec(page, new Rectangle(spot.X, spot.Y, spot.Width, spot.Height), new ReadOnlySpan<byte>(_copy, 0, size));
     }
 
     public unsafe void EndBatch()
@@ -105,7 +92,5 @@ internal sealed class LabelAtlas : IDisposable
         EndBatch();
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         _scratch = default;
-        Raylib.UnloadTexture(Page);
-        _packer.Clear();
     }
 }
