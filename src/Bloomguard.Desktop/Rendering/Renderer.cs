@@ -58,14 +58,16 @@ public sealed class Renderer : IDisposable
     /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
     private float Density => _box.Scale / 100f;
 
-    /// <summary>Bakes what the first screen needs before the first frame; the common looks follow in the background.</summary>
+    /// <summary>Bakes what the first screen needs before the first frame; the common looks follow in the background once it is drawn.</summary>
     public void Warm(Letterbox box)
     {
         _box = box;
         _ = _atlas.White; // first, so it shares the first page with the common looks
         _atlas.BakeAhead(WarmKeys.FirstScreen(box.Scale));
-        _atlas.WarmInBackground(WarmKeys.For(box.Scale));
+        _warmLater = true;
     }
+
+    private bool _warmLater;
 
     /// <summary>After a failed frame: leave the GL state as a fresh frame expects it.</summary>
     public void Recover()
@@ -216,6 +218,12 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+        if (_warmLater)
+        {
+            // After the first frame, so the bakes neither hold it up nor crowd its memory.
+            _warmLater = false;
+            _atlas.WarmInBackground(WarmKeys.For(_box.Scale));
+        }
     }
 
     private static float Scale(Transform t)
