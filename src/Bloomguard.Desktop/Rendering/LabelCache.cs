@@ -107,8 +107,7 @@ public sealed class LabelCache<T>
         _seenNow.Clear();
     }
 
-    /// <summary>Drops the picture used longest ago into <paramref name="released"/> (to make room elsewhere).</summary>
-    public void EvictOldest(List<T> released)
+    private void EvictOldest(List<T> released)
     {
         LabelKey oldest = default;
         double t = double.MaxValue;

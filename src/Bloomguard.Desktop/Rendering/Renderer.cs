@@ -19,8 +19,12 @@ public sealed class Renderer : IDisposable
 {
     private readonly DrawOrder _order = new();
     private readonly SpriteAtlas _atlas = new();
-    private readonly FontSet _fonts;
-    private readonly TextRenderer _text;
+    // fontconfig runs as processes and font files are megabytes: found while the game boots, waited for by the first frame.
+    private readonly Task<FontSet> _fontsLoading;
+    private FontSet? _fontSet;
+    private TextRenderer? _writer;
+    private FontSet Fonts => _fontSet ??= _fontsLoading.Result;
+    private TextRenderer Writer => _writer ??= new TextRenderer(Fonts);
     private readonly Trails _trails = new();
     private Letterbox _box;
     private Rect? _clip;
@@ -49,8 +53,7 @@ public sealed class Renderer : IDisposable
 
     public Renderer()
     {
-        _fonts = new FontSet();
-        _text = new TextRenderer(_fonts);
+        _fontsLoading = Task.Run(() => new FontSet());
     }
 
     public SpriteAtlas Atlas => _atlas;
@@ -87,10 +90,10 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < entries.Count; i++)
         {
             var go = entries[i].GameObject;
-            if (go.GetComponent<Label>() is { } label && label.Text.Length > 0) _fonts.Note(label.Text, label.Bold);
-            if (go.GetComponent<TextField>() is { } field) _fonts.Note(field.Text.Length > 0 ? field.Text : field.Placeholder, false);
+            if (go.GetComponent<Label>() is { } label && label.Text.Length > 0) Fonts.Note(label.Text, label.Bold);
+            if (go.GetComponent<TextField>() is { } field) Fonts.Note(field.Text.Length > 0 ? field.Text : field.Placeholder, false);
         }
-        _fonts.Flush();
+        Fonts.Flush();
     }
 
     /// <summary>
@@ -133,7 +136,7 @@ public sealed class Renderer : IDisposable
                     break;
                 case LabelUse.Bake:
                     var local = new Rectangle(0, 0, rect.Width, rect.Height);
-                    if (_text.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
+                    if (Writer.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
                     int ox = (int)MathF.Floor(b.X) - 1, oy = (int)MathF.Floor(b.Y) - 1;
                     int w = (int)MathF.Ceiling(b.X + b.Width) + 1 - ox, h = (int)MathF.Ceiling(b.Y + b.Height) + 1 - oy;
                     // Too big for this frame's scratch: drawn glyph by glyph, and tried again next frame.
@@ -162,7 +165,7 @@ public sealed class Renderer : IDisposable
             {
                 var l = p.Label;
                 var at = new Rectangle(p.Sx - p.Picture.OffsetX, p.Sy - p.Picture.OffsetY, p.Rect.Width, p.Rect.Height);
-                _text.Draw(l.Text, at, p.Px, l.Alignment, l.Bold, p.Color, p.Outline);
+                Writer.Draw(l.Text, at, p.Px, l.Alignment, l.Bold, p.Color, p.Outline);
             }
             Raylib.EndBlendMode();
         }
@@ -381,7 +384,7 @@ public sealed class Renderer : IDisposable
         if (label.Text.Length == 0 || !LabelLayout(label, out var rect, out float px)) return;
         var color = Quads.Premultiply(label.Color, alpha);
         Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o, alpha) : null;
-        _text.Draw(label.Text, rect, px, label.Alignment, label.Bold, color, outline);
+        Writer.Draw(label.Text, rect, px, label.Alignment, label.Bold, color, outline);
     }
 
     /// <summary>A baked label as one quad, texel for pixel (the rect's corner rounds to a whole pixel).</summary>
@@ -403,9 +406,9 @@ public sealed class Renderer : IDisposable
     {
         if (text.Length == 0) return 0;
         float density = _box.Scale > 0 ? Density : 1;
-        _fonts.Note(text, false);
-        _fonts.Flush();
-        return _text.Advance(text, fontSize * density, false) / density;
+        Fonts.Note(text, false);
+        Fonts.Flush();
+        return Writer.Advance(text, fontSize * density, false) / density;
     }
 
     // ---------------- text fields ----------------
@@ -439,7 +442,7 @@ public sealed class Renderer : IDisposable
         var color = Quads.Premultiply(empty ? f.PlaceholderColor : f.TextColor, alpha);
         string shown = empty ? f.Placeholder : f.Text;
         // A rect far wider than the text: one line, never wrapped or shrunk; the clip cuts it to the field.
-        if (shown.Length > 0) _text.Draw(shown, new Rectangle(x0, y, 100_000, lineH), px, TextAlign.Left, false, color, null);
+        if (shown.Length > 0) Writer.Draw(shown, new Rectangle(x0, y, 100_000, lineH), px, TextAlign.Left, false, color, null);
         if (focused && (realTime - f.CaretMovedAt) % (2 * CaretBlink) < CaretBlink)
         {
             float cx = x0 + f.XOf(f.Caret) * s;
@@ -455,7 +458,7 @@ public sealed class Renderer : IDisposable
         _released.Clear();
         _scratch.Dispose();
         _atlas.Dispose();
-        _fonts.Dispose();
+        _fontsLoading.Result.Dispose();
     }
 
 }
