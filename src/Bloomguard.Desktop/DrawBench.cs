@@ -36,6 +36,8 @@ public sealed class DrawBench
     public bool Done => Battle.Count >= _frames;
 
     private double _gameStartMs, _lastMs;
+    private long _allocatedAtStart, _allocated;
+    private int _collectionsAtStart, _collections;
     private int _battleFrames;
 
     /// <summary>Clears and presents the freshly opened window <see cref="_frames"/> times, after the first.</summary>
@@ -71,7 +73,20 @@ public sealed class DrawBench
             BattleFirstFrameMs = BareFirstFrameMs + (now - _gameStartMs);
             BattleFirstFrameBytes = ResidentBytes();
         }
-        else if (arranged && ++_battleFrames > SettleFrames && !Done) Battle.Add(now - _lastMs);
+        else if (arranged && ++_battleFrames > SettleFrames && !Done)
+        {
+            if (Battle.Count == 0)
+            {
+                _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                _collectionsAtStart = GC.CollectionCount(0);
+            }
+            Battle.Add(now - _lastMs);
+            if (Done)
+            {
+                _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+                _collections = GC.CollectionCount(0) - _collectionsAtStart;
+            }
+        }
         _lastMs = now;
     }
 
@@ -102,6 +117,9 @@ public sealed class DrawBench
         yield return L("battle_frame_p99", Battle.Percentile(99), "ms");
         yield return L("battle_first_frame", BattleFirstFrameMs, "ms");
         yield return L("battle_resident", BattleFirstFrameBytes / Mb, "MB");
+        // The main thread's allocations (game and drawing) and the collections while the battle was measured.
+        yield return L("battle_allocated_per_frame", Battle.Count > 0 ? (double)_allocated / Battle.Count : 0, "bytes");
+        yield return L("battle_collections", _collections, "gen0");
         yield return L("frame_mean_ratio", Ratio(Battle.Mean, Bare.Mean), "x");
         yield return L("frame_p99_ratio", Ratio(Battle.Percentile(99), Bare.Percentile(99)), "x");
         yield return L("first_frame_ratio", Ratio(BattleFirstFrameMs, BareFirstFrameMs), "x");

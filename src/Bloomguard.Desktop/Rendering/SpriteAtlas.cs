@@ -80,8 +80,17 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (_baked.TryGetValue(key, out var s)) return s;
         // A look baking ahead is waited for rather than baked twice.
-        var art = _ahead.Remove(key, out var baking) ? baking.Result : Bake(key);
-        return Store(key, art);
+        if (_ahead.Remove(key, out var baking)) return Store(key, baking.Result);
+        if (key.Def.Kind != ArtKind.Picture || _stopBaking) return Store(key, Bake(key));
+        // A picture new at this size: the full one bakes in the background (a bake on the spot is a
+        // dropped frame); meanwhile it shows another size already baked, or a quick small one.
+        if (_requested.Add(key)) Request(key);
+        for (int size = key.SizeKey * 2; size <= 2048; size *= 2)
+            if (_baked.TryGetValue(key with { SizeKey = size }, out s)) return s;
+        for (int size = key.SizeKey / 2; size >= 16; size /= 2)
+            if (_baked.TryGetValue(key with { SizeKey = size }, out s)) return s;
+        var standIn = key with { SizeKey = Math.Max(16, key.SizeKey / 4) };
+        return Store(standIn, Bake(standIn));
     }
 
     private readonly Dictionary<BakeKey, Task<BakedArt>> _ahead = new();
@@ -93,31 +102,44 @@ public sealed class SpriteAtlas : IDisposable
             if (!_baked.ContainsKey(key) && !_ahead.ContainsKey(key)) _ahead[key] = Task.Run(() => Bake(key));
     }
 
+    private readonly ConcurrentQueue<BakeKey> _wanted = new();
     private readonly ConcurrentQueue<(BakeKey key, BakedArt art)> _ready = new();
+    private readonly HashSet<BakeKey> _requested = new();
     private volatile bool _stopBaking;
+    private int _working;
     private Task? _background;
 
     /// <summary>
     /// Bakes keys on one background thread, tallest first; <see cref="BeginFrame"/> uploads what is
-    /// ready. A key drawn before its turn bakes on the spot as any miss does.
+    /// ready. A key drawn before its turn shows a stand-in until then, as any new picture does.
     /// </summary>
     public void WarmInBackground(IEnumerable<BakeKey> keys)
     {
-        var missing = keys.Distinct().Where(k => !_baked.ContainsKey(k)).OrderByDescending(ExpectedHeight).ToArray();
-        _background = Task.Run(() =>
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            foreach (var key in missing)
-            {
-                if (_stopBaking) return;
-                _ready.Enqueue((key, Bake(key)));
-            }
-            Log.Info($"Baked {missing.Length} common looks in the background in {watch.ElapsedMilliseconds} ms.");
-        });
+        foreach (var key in keys.Distinct().Where(k => !_baked.ContainsKey(k)).OrderByDescending(ExpectedHeight))
+            if (_requested.Add(key)) _wanted.Enqueue(key);
+        Kick();
     }
 
-    /// <summary>True while background bakes are still coming.</summary>
-    public bool Warming => _background is { IsCompleted: false } || !_ready.IsEmpty;
+    private void Request(BakeKey key)
+    {
+        _wanted.Enqueue(key);
+        Kick();
+    }
+
+    /// <summary>Starts the background baker unless it is running; it stops when nothing is wanted.</summary>
+    private void Kick()
+    {
+        if (Interlocked.CompareExchange(ref _working, 1, 0) != 0) return;
+        _background = Task.Run(() =>
+        {
+            do
+            {
+                while (!_stopBaking && _wanted.TryDequeue(out var key)) _ready.Enqueue((key, Bake(key)));
+                Volatile.Write(ref _working, 0);
+                // A request that came after the last look but before the flag dropped starts it again here.
+            } while (!_stopBaking && !_wanted.IsEmpty && Interlocked.CompareExchange(ref _working, 1, 0) == 0);
+        });
+    }
 
     /// <summary>The height a key's picture will have, as <see cref="ArtRegistry.Bake"/> sizes it.</summary>
     private static float ExpectedHeight(BakeKey key)
@@ -137,7 +159,10 @@ public sealed class SpriteAtlas : IDisposable
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _ready.TryDequeue(out var done))
+            {
+                _requested.Remove(done.key);
                 if (!_baked.ContainsKey(done.key)) Store(done.key, done.art);
+            }
         }
         if (!_clearPending) return;
         _clearPending = false;
@@ -231,6 +256,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         _stopBaking = true;
         _background?.Wait();
+        while (_background is { IsCompleted: false }) _background.Wait();
         foreach (var t in _ahead.Values) t.Wait();
         _ahead.Clear();
         _ready.Clear();

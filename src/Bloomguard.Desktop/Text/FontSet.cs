@@ -208,8 +208,11 @@ public sealed class FontSet : IDisposable
     public void Note(string text, bool bold)
     {
         var chain = For(bold);
-        foreach (int cp in GlyphFallback.Codepoints(text))
+        // Every label is noted every frame: an index loop, as an iterator would be an object per call.
+        for (int i = 0; i < text.Length; i++)
         {
+            int cp = GlyphFallback.NextCodepoint(text, ref i);
+            if (cp < 32) continue;
             // Most text is already loaded Latin: check the first face before the general path.
             if (chain[0].TryGlyph(cp, out _)) continue;
             var face = chain[GlyphFallback.Choose(cp, chain)];

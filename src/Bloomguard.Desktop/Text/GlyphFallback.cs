@@ -21,7 +21,8 @@ public static class GlyphFallback
         }
     }
 
-    private static int NextCodepoint(string text, ref int i)
+    /// <summary>The codepoint at <paramref name="i"/>, stepping over the low half of a surrogate pair.</summary>
+    internal static int NextCodepoint(string text, ref int i)
     {
         if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             return char.ConvertToUtf32(text[i], text[++i]);
