@@ -85,12 +85,22 @@ public sealed class SpriteAtlas : IDisposable
         // A picture new at this size: the full one bakes in the background (a bake on the spot is a
         // dropped frame); meanwhile it shows another size already baked, or a quick small one.
         if (_requested.Add(key)) Request(key);
+        if (StandInSize(key, _baked.ContainsKey) is { } baked) return _baked[key with { SizeKey = baked }];
+        var quick = key with { SizeKey = Math.Max(16, key.SizeKey / 4) };
+        return Store(quick, Bake(quick));
+    }
+
+    /// <summary>
+    /// The size of the same look to show while <paramref name="key"/> bakes: the nearest larger one
+    /// baked (it scales down cleanly), else the nearest smaller; null when none is.
+    /// </summary>
+    internal static int? StandInSize(BakeKey key, Func<BakeKey, bool> baked)
+    {
         for (int size = key.SizeKey * 2; size <= 2048; size *= 2)
-            if (_baked.TryGetValue(key with { SizeKey = size }, out s)) return s;
+            if (baked(key with { SizeKey = size })) return size;
         for (int size = key.SizeKey / 2; size >= 16; size /= 2)
-            if (_baked.TryGetValue(key with { SizeKey = size }, out s)) return s;
-        var standIn = key with { SizeKey = Math.Max(16, key.SizeKey / 4) };
-        return Store(standIn, Bake(standIn));
+            if (baked(key with { SizeKey = size })) return size;
+        return null;
     }
 
     private readonly Dictionary<BakeKey, Task<BakedArt>> _ahead = new();
