@@ -459,7 +459,8 @@ public sealed class Renderer : IDisposable
         _released.Clear();
         _scratch.Dispose();
         _atlas.Dispose();
-        _fontsLoading.Result.Dispose();
+        // Fonts own textures only once a frame has used them; a set never used holds none.
+        _fontSet?.Dispose();
     }
 
 }
