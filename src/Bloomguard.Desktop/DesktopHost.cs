@@ -23,7 +23,11 @@ public sealed class DesktopHost
 
     private readonly HostOptions _options;
 
-    public DesktopHost(HostOptions options) { _options = options; }
+    public DesktopHost(HostOptions options)
+    {
+        // The drawing benchmark measures the battle scenario without the frame cap.
+        _options = options.DrawBench != null ? options with { Scenario = BattleSetup.Name, Uncapped = true } : options;
+    }
 
     internal static Func<GameSettings, PlatformServices> Platform(string dataDir, IAudioOutput audio) =>
         settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio, new FreedesktopTray());
@@ -103,6 +107,9 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
 
+        var bench = _options.DrawBench is { } benchFrames ? new DrawBench(benchFrames) : null;
+        bench?.RunBare();
+        bench?.GameStarting();
         var audio = new RaylibAudio();
         var renderer = new Renderer();
         Runtime? runtime = null;
@@ -110,9 +117,7 @@ public sealed class DesktopHost
         try
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var warm = Stopwatch.StartNew();
             renderer.Warm(box);
-            Log.Info($"Baked {renderer.Atlas.BakedCount} pictures in {warm.ElapsedMilliseconds} ms.");
 
             SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
             runtime = _options.Gallery != null
@@ -127,8 +132,9 @@ public sealed class DesktopHost
                 });
             signals.Attach(runtime);
             runtime.OpenUrlRequested += UrlOpener.Open;
-            var stats = Loop(runtime, renderer, audio);
+            var stats = Loop(runtime, renderer, audio, bench);
             if (_options.Stats) Console.WriteLine(stats.Summary());
+            if (bench != null) foreach (var line in bench.Lines()) Console.WriteLine(line);
         }
         finally
         {
@@ -154,7 +160,7 @@ public sealed class DesktopHost
         Raylib.SetWindowFocused();
     }
 
-    private FrameStats Loop(Runtime runtime, Renderer renderer, RaylibAudio audio)
+    private FrameStats Loop(Runtime runtime, Renderer renderer, RaylibAudio audio, DrawBench? bench)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -171,7 +177,7 @@ public sealed class DesktopHost
 
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1);
+            bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1) || bench?.Done == true;
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (Raylib.IsWindowResized()) SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
 
@@ -192,7 +198,7 @@ public sealed class DesktopHost
             {
                 FeedPointer(runtime, box, pointer, hooked);
                 keys.Feed(runtime.Keyboard);
-                float dt = _options.Frames != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                float dt = _options.Frames != null || bench != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Step(dt);
                 if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
                 if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
@@ -229,6 +235,7 @@ public sealed class DesktopHost
             }
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            bench?.FramePresented(scenarioArranged);
 
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame > 0) stats.Add(now - last);

@@ -25,6 +25,8 @@ public sealed record HostOptions
     /// <summary>Development keys on the board (slow, stun or reset the enemies, restart the stage, the plant-unlock panel).</summary>
     public bool Debug { get; init; }
     public bool Help { get; init; }
+    /// <summary>Frames to measure of the bare window and then of the battle (--draw-bench); null when not measuring.</summary>
+    public int? DrawBench { get; init; }
 
     public static readonly string[] GalleryPages = { "plants", "enemies", "ui", "battle", "sounds" };
     public static readonly string[] Scenarios = { Bloomguard.Game.BattleSetup.Name };
@@ -32,7 +34,7 @@ public sealed record HostOptions
     public const string Usage =
         "Usage: Bloomguard.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N]\n" +
         "                          [--uncapped] [--stats] [--window WxH] [--gallery plants|enemies|ui|battle|sounds]\n" +
-        "                          [--scenario battle] [--debug]";
+        "                          [--scenario battle] [--debug] [--draw-bench [N]]";
 
     /// <summary>The data folder when none is given: $XDG_DATA_HOME/bloomguard, else ~/.local/share/bloomguard.</summary>
     public static string DefaultDataDir(Func<string, string?> env)
@@ -90,6 +92,13 @@ public sealed record HostOptions
                     if (scenario == null || Array.IndexOf(Scenarios, scenario) < 0)
                         return (null, "--scenario needs one of: " + string.Join(", ", Scenarios));
                     o = o with { Scenario = scenario };
+                    break;
+                case "--draw-bench":
+                    int bench = 600;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        && (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out bench) || bench < 10))
+                        return (null, "--draw-bench takes a whole number of frames of at least 10");
+                    o = o with { DrawBench = bench };
                     break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--stats": o = o with { Stats = true }; break;

@@ -19,19 +19,31 @@ public sealed class Renderer : IDisposable
 {
     private readonly DrawOrder _order = new();
     private readonly SpriteAtlas _atlas = new();
-    private readonly FontSet _fonts;
-    private readonly TextRenderer _text;
+    // fontconfig runs as processes and font files are megabytes: found while the game boots, waited for by the first frame.
+    private readonly Task<FontSet> _fontsLoading;
+    private FontSet? _fontSet;
+    private TextRenderer? _writer;
+    private FontSet Fonts => _fontSet ??= _fontsLoading.Result;
+    private TextRenderer Writer => _writer ??= new TextRenderer(Fonts);
     private readonly Trails _trails = new();
     private Letterbox _box;
     private Rect? _clip;
     private bool _clipSet;
 
-    /// <summary>A label baked once into a picture of its own, drawn as one quad; offsets from the label rect's corner.</summary>
+    /// <summary>A label baked once into its place on an atlas page, drawn as one quad; offsets from the label rect's corner.</summary>
     private sealed class LabelPicture
     {
-        public RenderTexture2D Target;
+        public Texture2D Page;
+        public PageSpot Spot;
         public int OffsetX, OffsetY;
     }
+
+    /// <summary>A label placed on the scratch target this frame, waiting to be drawn there and copied to the page.</summary>
+    private readonly record struct PendingBake(Label Label, Rectangle Rect, float Px, Raylib_cs.Color Color, Raylib_cs.Color? Outline, int Sx, int Sy, LabelPicture Picture);
+
+    private readonly List<PendingBake> _pending = new();
+    private readonly LabelScratch _scratch = new(SpriteAtlas.PageSize - 8);
+    private int _atlasGeneration;
 
     private readonly LabelCache<LabelPicture> _labels = new();
     private readonly List<LabelPicture> _released = new();
@@ -41,8 +53,7 @@ public sealed class Renderer : IDisposable
 
     public Renderer()
     {
-        _fonts = new FontSet();
-        _text = new TextRenderer(_fonts);
+        _fontsLoading = Task.Run(() => new FontSet());
     }
 
     public SpriteAtlas Atlas => _atlas;
@@ -50,13 +61,16 @@ public sealed class Renderer : IDisposable
     /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
     private float Density => _box.Scale / 100f;
 
-    /// <summary>Bakes the looks every screen needs, in parallel, before the first frame.</summary>
+    /// <summary>Bakes what the first screen needs before the first frame; the common looks follow in the background once it is drawn.</summary>
     public void Warm(Letterbox box)
     {
         _box = box;
         _ = _atlas.White; // first, so it shares the first page with the common looks
-        _atlas.Warm(WarmKeys.For(box.Scale));
+        _atlas.BakeAhead(WarmKeys.FirstScreen(box.Scale));
+        _warmLater = true;
     }
+
+    private bool _warmLater;
 
     /// <summary>After a failed frame: leave the GL state as a fresh frame expects it.</summary>
     public void Recover()
@@ -76,79 +90,92 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < entries.Count; i++)
         {
             var go = entries[i].GameObject;
-            if (go.GetComponent<Label>() is { } label && label.Text.Length > 0) _fonts.Note(label.Text, label.Bold);
-            if (go.GetComponent<TextField>() is { } field) _fonts.Note(field.Text.Length > 0 ? field.ShownText : field.Placeholder, false);
+            if (go.GetComponent<Label>() is { } label && label.Text.Length > 0) Fonts.Note(label.Text, label.Bold);
+            if (go.GetComponent<TextField>() is { } field) Fonts.Note(field.Text.Length > 0 ? field.ShownText : field.Placeholder, false);
         }
-        _fonts.Flush();
+        Fonts.Flush();
     }
 
     /// <summary>
-    /// Bakes the prepared labels that have no picture yet, each into a render texture. Call after
+    /// Bakes the prepared labels that have no picture yet onto the label page. Call after
     /// <see cref="Prepare"/> and before BeginDrawing: a texture pass inside the screen pass would
     /// lose the screen's scissor and letterbox.
     /// </summary>
     public void BakeText()
     {
-        // Pictures released last frame were still drawn then; the batch holding them has flushed.
-        foreach (var pic in _released) Raylib.UnloadRenderTexture(pic.Target);
-        _released.Clear();
-        if (_box.Scale != _labelsScale)
+        if (_box.Scale != _labelsScale || _atlas.Generation != _atlasGeneration)
         {
-            // Keys are in window pixels: after a resize no picture can be reused.
+            // Keys are in window pixels: after a resize no picture can be reused. Dropped pages took theirs along.
             _labels.Clear(_released);
+            if (_atlas.Generation != _atlasGeneration) _released.Clear();
             _labelsScale = _box.Scale;
+            _atlasGeneration = _atlas.Generation;
         }
+        // Places released last frame were still drawn then; that frame is over.
+        foreach (var pic in _released) _atlas.Release(pic.Page, pic.Spot);
+        _released.Clear();
         double now = _clock.Elapsed.TotalSeconds;
         _labels.BeginFrame();
         var entries = _order.Entries;
         if (_pictures.Length < entries.Count) _pictures = new LabelPicture?[Math.Max(entries.Count, _pictures.Length * 2)];
         Array.Clear(_pictures);
-        bool blending = false;
+        _scratch.BeginBatch();
+        _pending.Clear();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Alpha <= 0.001f || e.GameObject.GetComponent<Label>() is not { } label || label.Text.Length == 0) continue;
+            if (!LabelLayout(label, out var rect, out float px)) continue;
+            var color = Quads.Premultiply(label.Color);
+            Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o) : null;
+            var key = LabelKey.Of(label.Text, px, label.Alignment, label.Bold, Pack(color), outline is { } oc ? Pack(oc) : null, rect.Width, rect.Height);
+            switch (_labels.Use(key, now, out var hit))
+            {
+                case LabelUse.Hit:
+                    _pictures[i] = hit;
+                    break;
+                case LabelUse.Bake:
+                    var local = new Rectangle(0, 0, rect.Width, rect.Height);
+                    if (Writer.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
+                    int ox = (int)MathF.Floor(b.X) - 1, oy = (int)MathF.Floor(b.Y) - 1;
+                    int w = (int)MathF.Ceiling(b.X + b.Width) + 1 - ox, h = (int)MathF.Ceiling(b.Y + b.Height) + 1 - oy;
+                    // Too big for this frame's scratch: drawn glyph by glyph, and tried again next frame.
+                    if (_scratch.Scratch(w, h) is not { } at) break;
+                    var (page, spot) = _atlas.Reserve(w, h);
+                    var pic = new LabelPicture { Page = page, Spot = spot, OffsetX = ox, OffsetY = oy };
+                    _pending.Add(new PendingBake(label, rect, px, color, outline, at.x, at.y, pic));
+                    _labels.Store(key, pic, now, _released);
+                    _pictures[i] = pic;
+                    break;
+            }
+        }
+        if (_pending.Count > 0) DrawPending();
+        _labels.Evict(now, _released);
+    }
+
+    /// <summary>Draws this frame's new labels on the scratch target in one pass and copies each to its place.</summary>
+    private void DrawPending()
+    {
+        _scratch.BeginDraw();
         try
         {
-            for (int i = 0; i < entries.Count; i++)
+            // Premultiplied glyphs composited "over" a clear target leave premultiplied colour and true coverage.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            foreach (var p in _pending)
             {
-                var e = entries[i];
-                if (e.Alpha <= 0.001f || e.GameObject.GetComponent<Label>() is not { } label || label.Text.Length == 0) continue;
-                if (!LabelLayout(label, out var rect, out float px)) continue;
-                var color = Quads.Premultiply(label.Color);
-                Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o) : null;
-                var key = LabelKey.Of(label.Text, px, label.Alignment, label.Bold, Pack(color), outline is { } oc ? Pack(oc) : null, rect.Width, rect.Height);
-                switch (_labels.Use(key, now, out var hit))
-                {
-                    case LabelUse.Hit:
-                        _pictures[i] = hit;
-                        break;
-                    case LabelUse.Bake:
-                        var local = new Rectangle(0, 0, rect.Width, rect.Height);
-                        if (_text.Measure(label.Text, local, px, label.Alignment, label.Bold, color, outline) is not { } b) break;
-                        int ox = (int)MathF.Floor(b.X) - 1, oy = (int)MathF.Floor(b.Y) - 1;
-                        int w = (int)MathF.Ceiling(b.X + b.Width) + 1 - ox, h = (int)MathF.Ceiling(b.Y + b.Height) + 1 - oy;
-                        if (w > 2048 || h > 2048) break;
-                        var pic = new LabelPicture { Target = Raylib.LoadRenderTexture(w, h), OffsetX = ox, OffsetY = oy };
-                        Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Point);
-                        Raylib.BeginTextureMode(pic.Target);
-                        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                        // Premultiplied glyphs composited "over" a clear target leave premultiplied colour and true coverage.
-                        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                        blending = true;
-                        _text.Draw(label.Text, new Rectangle(-ox, -oy, rect.Width, rect.Height), px, label.Alignment, label.Bold, color, outline);
-                        Raylib.EndTextureMode();
-                        _labels.Store(key, pic, now, _released);
-                        _pictures[i] = pic;
-                        break;
-                }
+                var l = p.Label;
+                var at = new Rectangle(p.Sx - p.Picture.OffsetX, p.Sy - p.Picture.OffsetY, p.Rect.Width, p.Rect.Height);
+                Writer.Draw(l.Text, at, p.Px, l.Alignment, l.Bold, p.Color, p.Outline);
             }
+            Raylib.EndBlendMode();
         }
         finally
         {
-            if (blending)
-            {
-                Raylib.EndTextureMode();
-                Raylib.EndBlendMode();
-            }
+            _scratch.EndDraw();
         }
-        _labels.Evict(now, _released);
+        foreach (var p in _pending) _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
+        _scratch.EndBatch();
+        _pending.Clear();
     }
 
     private static uint Pack(Raylib_cs.Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
@@ -194,6 +221,13 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+        if (_warmLater)
+        {
+            // After the first frame, so the bakes neither hold it up nor crowd its memory.
+            _warmLater = false;
+            Log.Info($"Baked {_atlas.BakedCount} pictures for the first frame; the common looks follow in the background.");
+            _atlas.WarmInBackground(WarmKeys.For(_box.Scale));
+        }
     }
 
     private static float Scale(Transform t)
@@ -351,7 +385,7 @@ public sealed class Renderer : IDisposable
         if (label.Text.Length == 0 || !LabelLayout(label, out var rect, out float px)) return;
         var color = Quads.Premultiply(label.Color, alpha);
         Raylib_cs.Color? outline = label.Outline is { } o ? Quads.Premultiply(o, alpha) : null;
-        _text.Draw(label.Text, rect, px, label.Alignment, label.Bold, color, outline);
+        Writer.Draw(label.Text, rect, px, label.Alignment, label.Bold, color, outline);
     }
 
     /// <summary>A baked label as one quad, texel for pixel (the rect's corner rounds to a whole pixel).</summary>
@@ -360,10 +394,9 @@ public sealed class Renderer : IDisposable
         if (!LabelLayout(label, out var rect, out _)) return;
         byte a = (byte)(Math.Clamp(alpha, 0, 1) * 255 + 0.5f);
         if (a == 0) return;
-        var tex = pic.Target.Texture;
+        var s = pic.Spot;
         float x = MathF.Round(rect.X) + pic.OffsetX, y = MathF.Round(rect.Y) + pic.OffsetY;
-        // Render textures are stored bottom row first.
-        Quads.DrawScreen(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(x, y, tex.Width, tex.Height), new Raylib_cs.Color(a, a, a, a));
+        Quads.DrawScreen(pic.Page, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(x, y, s.Width, s.Height), new Raylib_cs.Color(a, a, a, a));
     }
 
     /// <summary>
@@ -374,9 +407,9 @@ public sealed class Renderer : IDisposable
     {
         if (text.Length == 0) return 0;
         float density = _box.Scale > 0 ? Density : 1;
-        _fonts.Note(text, false);
-        _fonts.Flush();
-        return _text.Advance(text, fontSize * density, false) / density;
+        Fonts.Note(text, false);
+        Fonts.Flush();
+        return Writer.Advance(text, fontSize * density, false) / density;
     }
 
     // ---------------- text fields ----------------
@@ -410,7 +443,7 @@ public sealed class Renderer : IDisposable
         var color = Quads.Premultiply(empty ? f.PlaceholderColor : f.TextColor, alpha);
         string shown = empty ? f.Placeholder : f.ShownText;
         // A rect far wider than the text: one line, never wrapped or shrunk; the clip cuts it to the field.
-        if (shown.Length > 0) _text.Draw(shown, new Rectangle(x0, y, 100_000, lineH), px, TextAlign.Left, false, color, null);
+        if (shown.Length > 0) Writer.Draw(shown, new Rectangle(x0, y, 100_000, lineH), px, TextAlign.Left, false, color, null);
         if (focused && (realTime - f.CaretMovedAt) % (2 * CaretBlink) < CaretBlink)
         {
             float cx = x0 + f.XOf(f.Caret) * s;
@@ -423,10 +456,11 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         _labels.Clear(_released);
-        foreach (var pic in _released) Raylib.UnloadRenderTexture(pic.Target);
         _released.Clear();
+        _scratch.Dispose();
         _atlas.Dispose();
-        _fonts.Dispose();
+        // Fonts own textures only once a frame has used them; a set never used holds none.
+        _fontSet?.Dispose();
     }
 
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Bloomguard.Desktop.Art;
 using Bloomguard.Engine;
 using Raylib_cs;
@@ -12,19 +13,20 @@ public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, 
 
 /// <summary>
 /// Baked looks packed into a few large textures so a frame binds few textures. Pictures are baked
-/// per power-of-two size on screen; nine-patches per pixel density. Misses bake on the spot; the warm
-/// set baked at start (in parallel) keeps misses rare.
+/// per power-of-two size on screen; nine-patches per pixel density. Misses bake on the spot; the
+/// first screen's looks bake while the game boots and the common ones in the background, which keeps
+/// misses rare.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
-    private const int PageSize = 2048;
+    public const int PageSize = 2048;
     private const int Gutter = 2;
     private const int MaxPages = 12;
 
     private readonly Dictionary<BakeKey, AtlasSprite> _baked = new();
     private readonly List<Texture2D> _pages = new();
     private readonly List<Texture2D> _loose = new();
-    private int _shelfX, _shelfY, _shelfHeight;
+    private readonly List<ShelfPacker> _packers = new();
     private bool _clearPending;
 
     public int BakedCount => _baked.Count;
@@ -77,24 +79,101 @@ public sealed class SpriteAtlas : IDisposable
     public AtlasSprite Get(BakeKey key)
     {
         if (_baked.TryGetValue(key, out var s)) return s;
-        var art = Bake(key);
-        return Store(key, art);
+        // A look baking ahead is waited for rather than baked twice.
+        if (_ahead.Remove(key, out var baking)) return Store(key, baking.Result);
+        if (key.Def.Kind != ArtKind.Picture || _stopBaking) return Store(key, Bake(key));
+        // A picture new at this size: the full one bakes in the background (a bake on the spot is a
+        // dropped frame); meanwhile it shows another size already baked, or a quick small one.
+        if (_requested.Add(key)) Request(key);
+        if (StandInSize(key, _baked.ContainsKey) is { } baked) return _baked[key with { SizeKey = baked }];
+        var quick = key with { SizeKey = Math.Max(16, key.SizeKey / 4) };
+        return Store(quick, Bake(quick));
     }
 
-    /// <summary>Bakes every key not yet baked, in parallel, then uploads them.</summary>
-    public void Warm(IEnumerable<BakeKey> keys)
+    /// <summary>
+    /// The size of the same look to show while <paramref name="key"/> bakes: the nearest larger one
+    /// baked (it scales down cleanly), else the nearest smaller; null when none is.
+    /// </summary>
+    internal static int? StandInSize(BakeKey key, Func<BakeKey, bool> baked)
     {
-        var missing = keys.Distinct().Where(k => !_baked.ContainsKey(k)).ToArray();
-        var arts = new BakedArt[missing.Length];
-        Parallel.For(0, missing.Length, i => arts[i] = Bake(missing[i]));
-        // Tall pictures first keeps the shelves tight.
-        foreach (int i in Enumerable.Range(0, missing.Length).OrderByDescending(i => arts[i].Height))
-            Store(missing[i], arts[i]);
+        for (int size = key.SizeKey * 2; size <= 2048; size *= 2)
+            if (baked(key with { SizeKey = size })) return size;
+        for (int size = key.SizeKey / 2; size >= 16; size /= 2)
+            if (baked(key with { SizeKey = size })) return size;
+        return null;
     }
 
-    /// <summary>Called at the start of a frame: drops everything if the pages filled up (a resize spree).</summary>
+    private readonly Dictionary<BakeKey, Task<BakedArt>> _ahead = new();
+
+    /// <summary>Starts baking looks the first frame draws, so they paint while the game boots; the first draw waits for them.</summary>
+    public void BakeAhead(IEnumerable<BakeKey> keys)
+    {
+        foreach (var key in keys)
+            if (!_baked.ContainsKey(key) && !_ahead.ContainsKey(key)) _ahead[key] = Task.Run(() => Bake(key));
+    }
+
+    private readonly ConcurrentQueue<BakeKey> _wanted = new();
+    private readonly ConcurrentQueue<(BakeKey key, BakedArt art)> _ready = new();
+    private readonly HashSet<BakeKey> _requested = new();
+    private volatile bool _stopBaking;
+    private int _working;
+    private Task? _background;
+
+    /// <summary>
+    /// Bakes keys on one background thread, tallest first; <see cref="BeginFrame"/> uploads what is
+    /// ready. A key drawn before its turn shows a stand-in until then, as any new picture does.
+    /// </summary>
+    public void WarmInBackground(IEnumerable<BakeKey> keys)
+    {
+        foreach (var key in keys.Distinct().Where(k => !_baked.ContainsKey(k)).OrderByDescending(ExpectedHeight))
+            if (_requested.Add(key)) _wanted.Enqueue(key);
+        Kick();
+    }
+
+    private void Request(BakeKey key)
+    {
+        _wanted.Enqueue(key);
+        Kick();
+    }
+
+    /// <summary>Starts the background baker unless it is running; it stops when nothing is wanted.</summary>
+    private void Kick()
+    {
+        if (Interlocked.CompareExchange(ref _working, 1, 0) != 0) return;
+        _background = Task.Run(() =>
+        {
+            do
+            {
+                while (!_stopBaking && _wanted.TryDequeue(out var key)) _ready.Enqueue((key, Bake(key)));
+                Volatile.Write(ref _working, 0);
+                // A request that came after the last look but before the flag dropped starts it again here.
+            } while (!_stopBaking && !_wanted.IsEmpty && Interlocked.CompareExchange(ref _working, 1, 0) == 0);
+        });
+    }
+
+    /// <summary>The height a key's picture will have, as <see cref="ArtRegistry.Bake"/> sizes it.</summary>
+    private static float ExpectedHeight(BakeKey key)
+    {
+        var size = key.Def.Size;
+        float scale = key.Def.Kind == ArtKind.NinePatch ? key.SizeKey / 100f : key.SizeKey / MathF.Max(size.X, size.Y);
+        return size.Y * scale;
+    }
+
+    /// <summary>Uploads at most this long of ready background bakes per frame.</summary>
+    private const double UploadBudgetMs = 2;
+
+    /// <summary>Called at the start of a frame: uploads ready background bakes, and drops everything if the pages filled up (a resize spree).</summary>
     public void BeginFrame()
     {
+        if (!_ready.IsEmpty)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _ready.TryDequeue(out var done))
+            {
+                _requested.Remove(done.key);
+                if (!_baked.ContainsKey(done.key)) Store(done.key, done.art);
+            }
+        }
         if (!_clearPending) return;
         _clearPending = false;
         Log.Info($"Sprite atlas full ({_baked.Count} pictures); baking again as needed.");
@@ -133,31 +212,36 @@ public sealed class SpriteAtlas : IDisposable
 
     private (Texture2D page, int x, int y) Place(int w, int h)
     {
-        if (_pages.Count == 0) NewPage();
-        if (_shelfX + w + Gutter > PageSize)
-        {
-            _shelfY += _shelfHeight + Gutter;
-            _shelfX = 0;
-            _shelfHeight = 0;
-        }
-        if (_shelfY + h + Gutter > PageSize)
-        {
-            if (_pages.Count >= MaxPages) _clearPending = true;
-            NewPage();
-        }
-        int x = _shelfX + Gutter, y = _shelfY + Gutter;
-        _shelfX += w + Gutter;
-        _shelfHeight = Math.Max(_shelfHeight, h);
-        return (_pages[^1], x, y);
+        var (page, spot) = Reserve(w, h);
+        return (page, spot.X, spot.Y);
     }
 
-    private void NewPage()
+    /// <summary>
+    /// A free place on a page, a new page when none has room. Baked labels take places too and give
+    /// them back, so a frame's text and pictures share pages.
+    /// </summary>
+    public (Texture2D page, PageSpot spot) Reserve(int w, int h)
     {
+        for (int i = 0; i < _pages.Count; i++)
+            if (_packers[i].Allocate(w, h) is { } spot) return (_pages[i], spot);
+        if (_pages.Count >= MaxPages) _clearPending = true;
         _pages.Add(Upload(PageSize, PageSize));
-        _shelfX = _shelfY = _shelfHeight = 0;
+        _packers.Add(new ShelfPacker(PageSize, PageSize, Gutter));
+        return (_pages[^1], _packers[^1].Allocate(w, h)!.Value);
     }
 
-    private static Texture2D Upload(int w, int h)
+    /// <summary>Gives back a place <see cref="Reserve"/> handed out (a page dropped since is ignored).</summary>
+    public void Release(Texture2D page, PageSpot spot)
+    {
+        for (int i = 0; i < _pages.Count; i++)
+            if (_pages[i].Id == page.Id) _packers[i].Free(spot);
+    }
+
+    /// <summary>Counts the times every page was dropped: places handed out before are gone.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>A new transparent texture, bilinear.</summary>
+    internal static Texture2D Upload(int w, int h)
     {
         var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
         var tex = Raylib.LoadTextureFromImage(img);
@@ -171,11 +255,21 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var t in _pages) Raylib.UnloadTexture(t);
         foreach (var t in _loose) Raylib.UnloadTexture(t);
         _pages.Clear();
+        _packers.Clear();
+        Generation++;
         _loose.Clear();
         _baked.Clear();
         _white = null;
-        _shelfX = _shelfY = _shelfHeight = 0;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        _stopBaking = true;
+        _background?.Wait();
+        while (_background is { IsCompleted: false }) _background.Wait();
+        foreach (var t in _ahead.Values) t.Wait();
+        _ahead.Clear();
+        _ready.Clear();
+        Unload();
+    }
 }

@@ -20,6 +20,8 @@ public sealed class Trails
 
     private readonly Dictionary<TrailRenderer, State> _states = new(ReferenceEqualityComparer.Instance);
     private readonly List<TrailRenderer> _stale = new();
+    // Bullets come and go many times a second: their trails' states are reused, not made anew.
+    private readonly Stack<State> _spare = new();
     private int _frame;
 
     public int Count => _states.Count;
@@ -31,7 +33,7 @@ public sealed class Trails
     {
         if (!_states.TryGetValue(trail, out var s) || s.Generation != trail.Generation || s.SeenFrame < _frame - 1)
         {
-            s ??= new State();
+            s ??= _spare.Count > 0 ? _spare.Pop() : new State();
             s.Points.Clear();
             s.Generation = trail.Generation;
             _states[trail] = s;
@@ -76,6 +78,10 @@ public sealed class Trails
         _stale.Clear();
         foreach (var (t, s) in _states)
             if (s.SeenFrame < _frame) _stale.Add(t);
-        foreach (var t in _stale) _states.Remove(t);
+        foreach (var t in _stale)
+        {
+            _spare.Push(_states[t]);
+            _states.Remove(t);
+        }
     }
 }

@@ -87,9 +87,9 @@ public sealed class FontFile
         int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * index)));
         int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
         int dirLength = 12 + 16 * tables;
-        var copy = (byte[])data.Clone();
-        Buffer.BlockCopy(data, offset, copy, 0, dirLength);
-        return copy;
+        // In place: a collection can be tens of megabytes, and only this face is kept.
+        Buffer.BlockCopy(data, offset, data, 0, dirLength);
+        return data;
     }
 
     internal static RangeCoverage ReadCmap(byte[] face)

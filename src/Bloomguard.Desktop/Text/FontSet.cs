@@ -12,18 +12,37 @@ public sealed unsafe class FontFace : IGlyphCoverage
     private static readonly RangeCoverage BuiltInCoverage = new(new[] { (32, 126) });
 
     private readonly HashSet<int> _wanted = new();
+    private Func<FontFile?>? _open;
+    private FontFile? _file;
     private readonly Dictionary<int, int> _index = new();
     private Font _font;
     private bool _loaded;
     private bool _ownsFont;
     private bool _ownsTexture;
 
-    public FontFace(FontFile? file) { File = file; }
+    public FontFace(FontFile? file) { _file = file; }
 
-    public FontFile? File { get; }
+    /// <summary>A face whose file is read the first time it is asked about: a Chinese face is tens of megabytes and most screens never need it.</summary>
+    public FontFace(Func<FontFile?> open) { _open = open; }
+
+    public FontFile? File
+    {
+        get
+        {
+            if (_open is { } open)
+            {
+                _open = null;
+                _file = open();
+                _unusable = _file == null;
+            }
+            return _file;
+        }
+    }
+
+    private bool _unusable;
     public bool Dirty { get; private set; }
     public Font Font => _font;
-    public bool Covers(int codepoint) => (File?.Coverage ?? BuiltInCoverage).Covers(codepoint);
+    public bool Covers(int codepoint) => File is { } file ? file.Coverage.Covers(codepoint) : !_unusable && BuiltInCoverage.Covers(codepoint);
 
     /// <summary>Asks for a codepoint to be in the atlas from the next rebuild on.</summary>
     public void Want(int codepoint)
@@ -55,8 +74,9 @@ public sealed unsafe class FontFace : IGlyphCoverage
         using var baked = GlyphAtlas.Bake(data, baseSize, codepoints);
         if (baked == null) return false;
         baked.Premultiply();
+        // Mipmaps made on the CPU: software GL compiles a pipeline for its first mipmap pass, a tenth of a second at start.
+        baked.Mipmaps();
         var texture = Raylib.LoadTextureFromImage(baked.Image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var (glyphs, recs) = baked.Release();
         font = new Font
@@ -105,6 +125,7 @@ public sealed class FontSet : IDisposable
     private readonly List<FontFace> _faces = new();
     private readonly Func<string, FontMatch?> _match;
     private readonly Dictionary<FontMatch, FontFace> _known = new();
+    private readonly Dictionary<FontMatch, FontFile?> _files = new();
     private readonly List<FontFace> _regular, _bold;
     private readonly HashSet<int> _lookedUp = new();
     private readonly bool _fontconfig;
@@ -114,17 +135,17 @@ public sealed class FontSet : IDisposable
         _match = match ?? FontLocator.Match;
         var regular = Face(FontLocator.Regular);
         var bold = Face(FontLocator.Bold) ?? regular;
-        var cjk = Face(FontLocator.Chinese);
-        var cjkBold = Face(FontLocator.ChineseBold) ?? cjk;
-        if (cjk == null) Log.Warning("No Chinese font found (install fonts-noto-cjk); Chinese text will show as boxes.");
+        // Without a Latin font fontconfig has nothing to give: no Chinese face either.
+        var cjk = regular == null ? null : Face(FontLocator.Chinese, deferred: true);
+        var cjkBold = regular == null ? null : Face(FontLocator.ChineseBold, deferred: true);
 
         _regular = Chain(regular, cjk);
         _bold = Chain(bold, cjkBold, regular, cjk);
-        _fontconfig = _regular.Count > 0;
+        _fontconfig = regular != null;
         if (!_fontconfig)
         {
             Log.Warning("No system font found through fontconfig; using the built-in font.");
-            var builtIn = new FontFace(null);
+            var builtIn = new FontFace((FontFile?)null);
             _faces.Add(builtIn);
             _regular.Add(builtIn);
         }
@@ -135,21 +156,45 @@ public sealed class FontSet : IDisposable
             foreach (int cp in GlyphFallback.Preloaded()) face.Want(cp);
     }
 
-    private FontFace? Face(string pattern)
+    /// <summary>
+    /// The face fontconfig gives for a pattern. A deferred one asks fontconfig and reads its file only
+    /// when first asked about a codepoint (a Chinese face is tens of megabytes; most screens never need it).
+    /// </summary>
+    private FontFace? Face(string pattern, bool deferred = false)
     {
+        if (deferred)
+        {
+            var later = new FontFace(() => Open(pattern));
+            _faces.Add(later);
+            return later;
+        }
         if (_match(pattern) is not { } font) return null;
         if (_known.TryGetValue(font, out var same)) return same;
-        var file = FontFile.TryLoad(font.Path, out var error, font.Index);
-        if (file == null)
-        {
-            Log.Warning($"Font {font.Path} (face {font.Index}) for '{pattern}' is unusable ({error}).");
-            return null;
-        }
+        if (Open(font, pattern) is not { } file) return null;
         var face = new FontFace(file);
         _known[font] = face;
         _faces.Add(face);
-        Log.Info($"Font for '{pattern}': {font.Path} (face {font.Index})");
         return face;
+    }
+
+    private FontFile? Open(string pattern)
+    {
+        if (_match(pattern) is not { } font)
+        {
+            Log.Warning($"No font found for '{pattern}'; its text shows as boxes (for Chinese, install fonts-noto-cjk).");
+            return null;
+        }
+        return _known.TryGetValue(font, out var same) ? same.File : Open(font, pattern);
+    }
+
+    private FontFile? Open(FontMatch font, string pattern)
+    {
+        if (_files.TryGetValue(font, out var known)) return known;
+        var file = FontFile.TryLoad(font.Path, out var error, font.Index);
+        if (file == null) Log.Warning($"Font {font.Path} (face {font.Index}) for '{pattern}' is unusable ({error}).");
+        else Log.Info($"Font for '{pattern}': {font.Path} (face {font.Index})");
+        _files[font] = file;
+        return file;
     }
 
     private static List<FontFace> Chain(params FontFace?[] faces) => faces.Where(f => f != null).Distinct().ToList()!;
@@ -163,8 +208,11 @@ public sealed class FontSet : IDisposable
     public void Note(string text, bool bold)
     {
         var chain = For(bold);
-        foreach (int cp in GlyphFallback.Codepoints(text))
+        // Every label is noted every frame: an index loop, as an iterator would be an object per call.
+        for (int i = 0; i < text.Length; i++)
         {
+            int cp = GlyphFallback.NextCodepoint(text, ref i);
+            if (cp < 32) continue;
             // Most text is already loaded Latin: check the first face before the general path.
             if (chain[0].TryGlyph(cp, out _)) continue;
             var face = chain[GlyphFallback.Choose(cp, chain)];

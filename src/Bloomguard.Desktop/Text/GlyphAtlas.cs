@@ -111,6 +111,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Image = image;
     }
 
+    /// <summary>Adds the mipmap chain to the pixels (raylib may give the image new memory).</summary>
+    public void Mipmaps()
+    {
+        var image = Image;
+        Raylib.ImageMipmaps(ref image);
+        Image = image;
+    }
+
     /// <summary>Hands the glyphs and rectangles to a font, which frees them when unloaded.</summary>
     public (IntPtr glyphs, IntPtr recs) Release()
     {

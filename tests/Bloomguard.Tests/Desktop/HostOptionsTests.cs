@@ -21,6 +21,7 @@ public sealed class HostOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.Screenshot);
         Assert.Null(o.Gallery);
+        Assert.Null(o.DrawBench);
         Assert.False(o.Uncapped);
         Assert.False(o.Stats);
         Assert.Equal((540, 960), (o.Width, o.Height));
@@ -61,12 +62,25 @@ public sealed class HostOptionsTests
     [InlineData("--gallery needs", "--gallery", "monsters")]
     [InlineData("--window needs", "--window", "wide")]
     [InlineData("--window needs", "--window", "10x10")]
+    [InlineData("--draw-bench takes", "--draw-bench", "5")]
+    [InlineData("--draw-bench takes", "--draw-bench", "many")]
     [InlineData("unknown flag '--fullscreen'", "--fullscreen")]
     public void Bad_flags_are_refused_with_a_reason(string reason, params string[] args)
     {
         var (o, error) = HostOptions.Parse(args, Env);
         Assert.Null(o);
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(600, "--draw-bench")]
+    [InlineData(600, "--draw-bench", "--stats")]
+    [InlineData(150, "--draw-bench", "150")]
+    public void The_drawing_benchmark_takes_an_optional_frame_count(int frames, params string[] args)
+    {
+        var o = Parse(args);
+        Assert.Equal(frames, o.DrawBench);
+        Assert.Equal(args.Contains("--stats"), o.Stats);
     }
 
     [Theory]

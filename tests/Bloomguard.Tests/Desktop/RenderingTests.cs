@@ -118,4 +118,44 @@ public sealed class RenderingTests
         trails.EndFrame();
         Assert.Equal(0, trails.Count);
     }
+
+    [Fact]
+    public void A_trail_state_handed_on_to_another_bullet_starts_empty()
+    {
+        using var s = new Scratch();
+        var first = new GameObject("bullet").AddComponent<TrailRenderer>();
+        var second = new GameObject("bullet").AddComponent<TrailRenderer>();
+        var trails = new Trails();
+        foreach (var x in new[] { 0f, 1f, 2f })
+        {
+            trails.BeginFrame();
+            first.Transform.Position = new Vector3(x, 0, 0);
+            trails.Track(first, x * 0.01f);
+            trails.EndFrame();
+        }
+        trails.BeginFrame(); // the first bullet is gone: its state is free for the next
+        trails.EndFrame();
+        trails.BeginFrame();
+        second.Transform.Position = new Vector3(5, 5, 0);
+        var pts = trails.Track(second, 0.05f);
+        Assert.Equal(new[] { new Vector2(5, 5) }, pts.Select(p => p.pos));
+    }
+
+    [Theory]
+    [InlineData(128, new[] { 64 }, 64)]
+    [InlineData(128, new[] { 64, 256 }, 256)]     // a larger picture scales down cleanly
+    [InlineData(128, new[] { 512, 256 }, 256)]    // the nearest of the larger ones
+    [InlineData(128, new[] { 32, 64 }, 64)]       // the nearest of the smaller ones
+    [InlineData(128, new int[0], null)]
+    public void A_picture_new_at_a_size_stands_in_with_the_nearest_size_baked(int wanted, int[] baked, int? standIn)
+    {
+        var def = ArtRegistry.Sprite("coin");
+        var key = new BakeKey(def, 0, "", wanted);
+        // Another look and another variant at every size never stand in.
+        var known = baked.Select(b => key with { SizeKey = b })
+            .Concat(new[] { 16, 32, 64, 256, 512 }.Select(b => new BakeKey(ArtRegistry.Sprite("gem"), 0, "", b)))
+            .Concat(new[] { 16, 32, 64, 256, 512 }.Select(b => key with { Variant = 1, SizeKey = b }))
+            .ToHashSet();
+        Assert.Equal(standIn, SpriteAtlas.StandInSize(key, known.Contains));
+    }
 }

@@ -173,7 +173,11 @@ public sealed class TextTests
         AssertEveryGlyphIsInTheAtlas(FontLocator.Chinese, board);
         int[] many = Enumerable.Range(0x4E00, 300).ToArray();
         AssertEveryGlyphIsInTheAtlas(FontLocator.ChineseBold, many);
-        int[] latin = GlyphFallback.Preloaded().Distinct().Order().ToArray();
+        // Latin with Latin-1, Latin Extended-A and Vietnamese, as English and Vietnamese texts use them.
+        int[] latin = GlyphFallback.Preloaded()
+            .Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
+            .Concat(new[] { 0x1A0, 0x1A1, 0x1AF, 0x1B0, 0x300, 0x301, 0x303, 0x309, 0x323, 0x20AB })
+            .Concat(Enumerable.Range(0x1EA0, 0x1EF9 - 0x1EA0 + 1)).Distinct().Order().ToArray();
         AssertEveryGlyphIsInTheAtlas(FontLocator.Bold, latin);
         AssertEveryGlyphIsInTheAtlas(FontLocator.Regular, latin);
         for (int n = 1; n <= 40; n++) AssertEveryGlyphIsInTheAtlas(FontLocator.ChineseBold, many[..n]);
@@ -311,6 +315,39 @@ public sealed class TextTests
             Assert.Single(asked, p => p.Contains("charset=2603"));
             Assert.Single(asked, p => p.Contains("charset=20ac"));
             Assert.DoesNotContain(asked, p => p.Contains("charset=95f4"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_chinese_faces_are_looked_up_and_read_only_when_text_first_needs_them()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"bloomguard-deferred-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var latin = Path.Combine(dir, "latin.ttc");
+        var chinese = Path.Combine(dir, "chinese.ttc");
+        File.WriteAllBytes(latin, Collection(new[] { (0x20, 0x7E) }));
+        File.WriteAllBytes(chinese, Collection(new[] { (0x4E00, 0x9FFF) }));
+        var asked = new List<string>();
+        FontMatch? Match(string pattern)
+        {
+            asked.Add(pattern);
+            return pattern is FontLocator.Chinese or FontLocator.ChineseBold ? new FontMatch(chinese, 0) : new FontMatch(latin, 0);
+        }
+        try
+        {
+            using var fonts = new FontSet(Match);
+            fonts.Note("Level 41 +100", bold: false);
+            fonts.Note("Shop", bold: true);
+            Assert.DoesNotContain(FontLocator.Chinese, asked);
+            Assert.DoesNotContain(FontLocator.ChineseBold, asked);
+
+            fonts.Note("空间不足!", bold: false);
+            Assert.Contains(FontLocator.Chinese, asked);
+            Assert.DoesNotContain(FontLocator.ChineseBold, asked);
+            var chain = fonts.Regular;
+            Assert.Equal(chinese, chain[GlyphFallback.Choose('间', chain)].File!.Path);
+            Assert.True(chain[GlyphFallback.Choose('间', chain)].Dirty);
         }
         finally { Directory.Delete(dir, true); }
     }

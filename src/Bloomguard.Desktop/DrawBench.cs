@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Bloomguard.Desktop;
+
+/// <summary>
+/// The drawing benchmark (--draw-bench): the bare window (clear and present only) and then the full
+/// battle, measured in the same run so the ratios hold on a busy machine. Figures print as
+/// <c>name: value unit</c> lines, as the headless benchmarks do.
+/// </summary>
+public sealed class DrawBench
+{
+    /// <summary>Frames the battle runs before measuring: the scenario arranges itself and first-use bakes settle.</summary>
+    public const int SettleFrames = 180;
+
+    private readonly int _frames;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _startedMs;
+
+    public DrawBench(int frames)
+    {
+        _frames = frames;
+        // From the process start, as a player waits: runtime start-up and window opening included.
+        _startedMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
+
+    private double NowMs => _startedMs + _clock.Elapsed.TotalMilliseconds;
+
+    public FrameStats Bare { get; } = new();
+    public FrameStats Battle { get; } = new();
+    public double BareFirstFrameMs { get; private set; }
+    public long BareFirstFrameBytes { get; private set; }
+    public double BattleFirstFrameMs { get; private set; }
+    public long BattleFirstFrameBytes { get; private set; }
+    public bool Done => Battle.Count >= _frames;
+
+    private double _gameStartMs, _lastMs;
+    private long _allocatedAtStart, _allocated;
+    private int _collectionsAtStart, _collections;
+    private int _battleFrames;
+
+    /// <summary>Clears and presents the freshly opened window <see cref="_frames"/> times, after the first.</summary>
+    public void RunBare()
+    {
+        var clear = new Color(18, 22, 16, 255);
+        for (int f = 0; f <= _frames; f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            Raylib.EndDrawing();
+            double now = NowMs;
+            if (f == 0)
+            {
+                BareFirstFrameMs = now;
+                BareFirstFrameBytes = ResidentBytes();
+            }
+            else Bare.Add(now - _lastMs);
+            _lastMs = now;
+        }
+    }
+
+    /// <summary>The game's own start begins: the window is already open, so its time counts from here.</summary>
+    public void GameStarting() => _gameStartMs = NowMs;
+
+    /// <summary>After each presented game frame; <paramref name="arranged"/> once the battle is on the board.</summary>
+    public void FramePresented(bool arranged)
+    {
+        double now = NowMs;
+        if (BattleFirstFrameMs == 0)
+        {
+            // What a start without the bare phase would take: opening the window, then the game's own start.
+            BattleFirstFrameMs = BareFirstFrameMs + (now - _gameStartMs);
+            BattleFirstFrameBytes = ResidentBytes();
+        }
+        else if (arranged && ++_battleFrames > SettleFrames && !Done)
+        {
+            if (Battle.Count == 0)
+            {
+                _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                _collectionsAtStart = GC.CollectionCount(0);
+            }
+            Battle.Add(now - _lastMs);
+            if (Done)
+            {
+                _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+                _collections = GC.CollectionCount(0) - _collectionsAtStart;
+            }
+        }
+        _lastMs = now;
+    }
+
+    /// <summary>Resident memory of the process (Linux: VmRSS); 0 where it cannot be read.</summary>
+    public static long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return Environment.WorkingSet;
+    }
+
+    public IEnumerable<string> Lines()
+    {
+        static string L(string name, double value, string unit) =>
+            string.Create(CultureInfo.InvariantCulture, $"draw.{name}: {value:0.###} {unit}");
+        static double Ratio(double a, double b) => b > 0 ? a / b : 0;
+        const double Mb = 1024 * 1024;
+        yield return L("bare_frame_mean", Bare.Mean, "ms");
+        yield return L("bare_frame_p99", Bare.Percentile(99), "ms");
+        yield return L("bare_first_frame", BareFirstFrameMs, "ms");
+        yield return L("bare_resident", BareFirstFrameBytes / Mb, "MB");
+        yield return L("battle_frame_mean", Battle.Mean, "ms");
+        yield return L("battle_frame_p99", Battle.Percentile(99), "ms");
+        yield return L("battle_first_frame", BattleFirstFrameMs, "ms");
+        yield return L("battle_resident", BattleFirstFrameBytes / Mb, "MB");
+        // The main thread's allocations (game and drawing) and the collections while the battle was measured.
+        yield return L("battle_allocated_per_frame", Battle.Count > 0 ? (double)_allocated / Battle.Count : 0, "bytes");
+        yield return L("battle_collections", _collections, "gen0");
+        yield return L("frame_mean_ratio", Ratio(Battle.Mean, Bare.Mean), "x");
+        yield return L("frame_p99_ratio", Ratio(Battle.Percentile(99), Bare.Percentile(99)), "x");
+        yield return L("first_frame_ratio", Ratio(BattleFirstFrameMs, BareFirstFrameMs), "x");
+        yield return L("resident_ratio", Ratio(BattleFirstFrameBytes, BareFirstFrameBytes), "x");
+    }
+}
