@@ -53,6 +53,8 @@ public sealed class RealInputTests : IDisposable
         game.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
         game.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
         game.Start();
+        // A failed check must not leave the window (or whatever was started) running after the test.
+        using var stop = new KillOnDispose(game);
         game.BeginErrorReadLine();
         game.BeginOutputReadLine();
         string Output() { lock (log) return log.ToString(); }
@@ -85,6 +87,15 @@ public sealed class RealInputTests : IDisposable
             for (int y = (int)at.Y - 10; y <= at.Y + 10; y++)
                 if (Dark(picture.At(x, y))) dark++;
         Assert.True(dark > 20, $"the field shows no typed text ({dark} dark pixels):\n{Output()}");
+    }
+
+    private sealed class KillOnDispose(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+        }
     }
 
     private static bool Dark(uint rgba) => (rgba & 0xff) < 60 && (rgba >> 8 & 0xff) < 60 && (rgba >> 16 & 0xff) < 60;
