@@ -1,0 +1,26 @@
+using Bloomguard.Game;
+using Bloomguard.Tests.Engine;
+
+namespace Bloomguard.Tests.Reliability;
+
+/// <summary>Inputs the fuzzer found that once escaped a parser; each must now end in its fallback.</summary>
+public sealed class FuzzFindingTests
+{
+    public static TheoryData<string, string> BrokenLanguageFiles => new()
+    {
+        // The XML reader rejects a bad version with an argument error, not an XML error.
+        { "bad version", "<?xml version=\"1.0sss8\"?>\n<language name=\"en\">\n<item key=\"TEXT_OK\">OK</item>\n</language>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLanguageFiles))]
+    public void A_broken_language_file_gives_an_empty_table_and_a_log_line(string kind, string xml)
+    {
+        using var rt = TestRuntime.Create();
+
+        var table = Language.ReadXML(xml);
+
+        Assert.True(table.Count == 0, kind);
+        Assert.Contains(rt.Log.Lines, l => l.Contains("Language file could not be read", StringComparison.Ordinal));
+    }
+}
