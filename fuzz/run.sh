@@ -2,6 +2,8 @@
 # Fuzzes the game's inputs with afl-fuzz through SharpFuzz: builds the harnesses, instruments the
 # game's assemblies, then runs each verb for SECONDS (all verbs at once, one afl-fuzz each).
 # Usage: fuzz/run.sh SECONDS [VERB ...]   (default: every verb; findings in fuzz/findings/VERB)
+# The corpus and dictionaries come from the game's own files:
+#   dotnet run --project fuzz/Bloomguard.Fuzz -- corpus fuzz/corpus fuzz/dict
 # Exit 1 when a crash or hang is found (each is replayed with its stack), 2 when the tools are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -31,8 +33,10 @@ mkdir -p findings
 pids=()
 for verb in "${verbs[@]}"; do
   rm -rf "findings/$verb"
+  dict=dict/json.dict
+  [ "$verb" = language ] && dict=dict/xml.dict
   # -t: a .NET start is slow, so a generous per-input limit; a real hang still shows as one.
-  afl-fuzz -V "$seconds" -i "corpus/$verb" -o "findings/$verb" -t 5000 -m none -- dotnet out/afl/Bloomguard.Fuzz.dll "$verb" \
+  afl-fuzz -V "$seconds" -i "corpus/$verb" -o "findings/$verb" -t 5000 -m none -x "$dict" -- dotnet out/afl/Bloomguard.Fuzz.dll "$verb" \
     >"findings/$verb.log" 2>&1 &
   pids+=($!)
 done

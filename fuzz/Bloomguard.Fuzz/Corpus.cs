@@ -55,6 +55,68 @@ public static class Corpus
         }
     }
 
+    /// <summary>
+    /// afl-fuzz dictionaries: the JSON and XML punctuation and every key and element name the corpus
+    /// holds, so mutations speak the documents' own words instead of guessing them byte by byte.
+    /// </summary>
+    public static void WriteDictionaries(string corpusRoot, string dictRoot)
+    {
+        Directory.CreateDirectory(dictRoot);
+        var json = new SortedSet<string>(StringComparer.Ordinal) { "{", "}", "[", "]", ":", ",", "\"\"", "true", "false", "null", "-1", "0", "1e308", "-0.0", "NaN", "\"NaN\"", "\"Infinity\"", "\\u0000", "\"0001-01-01T00:00:00\"", "\"2026-06-01T12:00:00+07:00\"" };
+        foreach (var verb in new[] { "config", "record", "prefs", "remote", "settings" })
+            foreach (var file in Directory.GetFiles(Path.Combine(corpusRoot, verb)))
+            {
+                var bytes = File.ReadAllBytes(file);
+                var text = Encoding.UTF8.GetString(bytes, verb == "config" ? 1 : 0, bytes.Length - (verb == "config" ? 1 : 0));
+                Keys(text, json);
+            }
+        var xml = new SortedSet<string>(StringComparer.Ordinal) { "<?xml version=\"1.0\" encoding=\"utf-8\"?>", "<item key=\"", "</item>", "<language name=\"", "</language>", "<![CDATA[", "]]>", "<!--", "-->", "&lt;", "&gt;", "&amp;", "&#x", "\\n" };
+        foreach (var file in Directory.GetFiles(Path.Combine(corpusRoot, "language")))
+            foreach (var key in Language.ReadXML(File.ReadAllText(file)).Keys) xml.Add(key);
+        File.WriteAllLines(Path.Combine(dictRoot, "json.dict"), json.Select(Entry));
+        File.WriteAllLines(Path.Combine(dictRoot, "xml.dict"), xml.Select(Entry));
+    }
+
+    private static void Keys(string text, SortedSet<string> into)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            Walk(doc.RootElement, into);
+        }
+        catch (System.Text.Json.JsonException) { }
+    }
+
+    private static void Walk(System.Text.Json.JsonElement e, SortedSet<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    into.Add("\"" + p.Name + "\"");
+                    Walk(p.Value, into);
+                }
+                break;
+            case System.Text.Json.JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) Walk(item, into);
+                break;
+            // A record inside a text (the store's player record): its keys too.
+            case System.Text.Json.JsonValueKind.String when e.GetString() is { Length: > 1 } s && s[0] == '{':
+                Keys(s, into);
+                break;
+        }
+    }
+
+    // afl-fuzz's dictionary line: name="value" with quotes, backslashes and bytes outside ASCII escaped.
+    private static string Entry(string value, int index)
+    {
+        var sb = new StringBuilder($"t{index}=\"");
+        foreach (var b in Encoding.UTF8.GetBytes(value))
+            sb.Append(b is (byte)'"' or (byte)'\\' or < 0x20 or >= 0x7f ? $"\\x{b:x2}" : ((char)b).ToString());
+        return sb.Append('"').ToString();
+    }
+
     private static void Put(string root, string verb, string name, byte[] bytes)
     {
         var dir = Path.Combine(root, verb);

@@ -6,14 +6,15 @@ using SharpFuzz;
 // One verb per input the game reads. Under afl-fuzz: `Bloomguard.Fuzz VERB` reads each input from
 // the fuzzer; any exception that leaves a harness is a crash. `Bloomguard.Fuzz VERB --replay PATH...`
 // runs files (or every file of folders) once each and names those that throw: for triage and CI.
-if (args is ["corpus", var into])
+if (args is ["corpus", var into, var dict])
 {
     Corpus.Write(into);
+    Corpus.WriteDictionaries(into, dict);
     return 0;
 }
 if (args.Length == 0 || !Harnesses.All.TryGetValue(args[0], out var harness))
 {
-    Console.Error.WriteLine("Usage: Bloomguard.Fuzz VERB [--replay FILE|FOLDER ...]; or Bloomguard.Fuzz corpus FOLDER; verbs: " + string.Join(", ", Harnesses.All.Keys));
+    Console.Error.WriteLine("Usage: Bloomguard.Fuzz VERB [--replay FILE|FOLDER ...]; or Bloomguard.Fuzz corpus CORPUS-FOLDER DICT-FOLDER; verbs: " + string.Join(", ", Harnesses.All.Keys));
     return 64;
 }
 
