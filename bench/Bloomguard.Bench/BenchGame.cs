@@ -15,7 +15,8 @@ public sealed class BenchGame : IDisposable
 
     public Runtime Runtime { get; }
 
-    public BenchGame()
+    /// <param name="logFile">Where the game's log goes; none by default.</param>
+    public BenchGame(string? logFile = null)
     {
         Runtime = GameApp.Boot(new GameHostOptions
         {
@@ -23,7 +24,7 @@ public sealed class BenchGame : IDisposable
             Clock = new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)),
             Random = new SeededRandom(42),
             Device = new FixedDeviceInfo { Reachability = NetworkReachability.NotReachable },
-            Log = new DebugLog(null, toStderr: false),
+            Log = new DebugLog(logFile, toStderr: false),
             Platform = s => new PlatformServices { Settings = s },
         });
         for (int i = 0; i < 60 * 30 && !(Runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded); i++)

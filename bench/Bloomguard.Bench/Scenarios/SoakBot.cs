@@ -1,0 +1,113 @@
+using System.Numerics;
+using Bloomguard.Engine;
+using Bloomguard.Game;
+
+namespace Bloomguard.Bench.Scenarios;
+
+/// <summary>
+/// A small player for long runs: claims or closes the popup on top, opens pots, drags equal plants
+/// together, buys with the quick-buy button and keeps the boosts going with gems. Acts through the
+/// pointer and the buttons' own handlers, a few times a second of frames (popups stop game time).
+/// </summary>
+public sealed class SoakBot(Runtime runtime)
+{
+    private const int FramesBetweenActions = 20;
+    private const int DragSteps = 8;
+
+    private readonly Queue<Action> _pointer = new();
+    private int _frame;
+
+    public int Claims { get; private set; }
+    public int Merges { get; private set; }
+    public int Buys { get; private set; }
+    public int Boosts { get; private set; }
+
+    /// <summary>Called once per frame before the frame is stepped.</summary>
+    public void Act()
+    {
+        _frame++;
+        // A drag under way is played out one pointer step per frame.
+        if (_pointer.Count > 0)
+        {
+            _pointer.Dequeue()();
+            return;
+        }
+        if (_frame % FramesBetweenActions != 0) return;
+
+        var uic = UIController.Instance;
+        if (uic.HavePanelOpen)
+        {
+            CloseTop(uic);
+            return;
+        }
+        var gpc = GameplayController.Instance;
+        var plants = gpc.GridPlants.Select(s => s.CurrentPlant).OfType<PlantController>().ToList();
+        if (plants.FirstOrDefault(p => p.IsPot && !p.IsGoldPlant && !p.ClickedOpenPot) is { } pot)
+        {
+            pot.OnTapPot();
+            return;
+        }
+        if (PairToMerge(plants) is var (from, to))
+        {
+            QueueDrag(Position(from), Position(to));
+            Merges++;
+            return;
+        }
+        if (_frame % (FramesBetweenActions * 30) == 0 && UseBoost(uic)) return;
+        int before = plants.Count;
+        uic.OnAddPlant();
+        if (gpc.GridPlants.Count(s => s.CurrentPlant != null) > before) Buys++;
+    }
+
+    private void CloseTop(UIController uic)
+    {
+        var top = uic.Panels.LastOrDefault(p => p.IsOpen);
+        if (top == null) return;
+        if (top is ClaimRewardPanel claim)
+        {
+            claim.OnClaim();
+            Claims++;
+        }
+        else top.OnClose();
+    }
+
+    private static (PlantController, PlantController)? PairToMerge(List<PlantController> plants)
+    {
+        var ready = plants.Where(p => !p.IsPot && !p.IsGoldPlant && p.CanTouch && p.Level >= 0 && p.Level < GameData.Levels - 2).ToList();
+        foreach (var group in ready.GroupBy(p => p.Level))
+            if (group.Take(2).ToList() is [var a, var b]) return (a, b);
+        return null;
+    }
+
+    /// <summary>Gems for whichever boost is not running; each panel is opened and closed as a player would.</summary>
+    private bool UseBoost(UIController uic)
+    {
+        var dm = DataManager.Instance;
+        BoostPanel? panel = dm.TimeAngry <= 0 ? uic.AngryPanel
+            : dm.TimeAutoMerge <= 0 ? uic.AutoMergePanel
+            : dm.TimeFastGen <= 0 ? uic.FastGenPanel
+            : dm.TimeDoubleRich <= 0 ? uic.DoubleRichPanel
+            : null;
+        if (panel == null) return false;
+        panel.OnOpenNormal();
+        int gems = dm.Gem;
+        panel.OnBuy();
+        if (dm.Gem < gems) Boosts++;
+        if (panel.IsOpen) panel.OnClose();
+        return true;
+    }
+
+    private static Vector2 Position(PlantController p) => new(p.Transform.Position.X, p.Transform.Position.Y);
+
+    private void QueueDrag(Vector2 from, Vector2 to)
+    {
+        var input = runtime.Input;
+        _pointer.Enqueue(() => input.Down(from));
+        for (int i = 1; i <= DragSteps; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / (float)DragSteps);
+            _pointer.Enqueue(() => input.Move(at));
+        }
+        _pointer.Enqueue(() => input.Up(to));
+    }
+}
