@@ -11,7 +11,8 @@ namespace Bloomguard.Bench.Scenarios;
 /// </summary>
 public sealed class SoakScenario : IBenchScenario
 {
-    public const int Hours = 24;
+    /// <summary>24, or BLOOMGUARD_SOAK_HOURS for a shorter look.</summary>
+    private static int Hours => int.TryParse(Environment.GetEnvironmentVariable("BLOOMGUARD_SOAK_HOURS"), out var h) && h > 0 ? h : 24;
     private const int FramesPerHour = 60 * 3600;
 
     public string Name => "soak";
@@ -25,6 +26,8 @@ public sealed class SoakScenario : IBenchScenario
             var runtime = game.Runtime;
             var bot = new SoakBot(runtime);
             var dm = DataManager.Instance;
+            // A fresh folder starts in the first tutorial, which holds the board for a guided merge.
+            if (!dm.GD.DoneHardTut) TutorialController.Instance.FinishHardTut();
             for (int hour = 1; hour <= Hours; hour++)
             {
                 for (int f = 0; f < FramesPerHour; f++)
