@@ -23,4 +23,19 @@ public sealed class FuzzFindingTests
         Assert.True(table.Count == 0, kind);
         Assert.Contains(rt.Log.Lines, l => l.Contains("Language file could not be read", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("2026-05-30T20:15:07.25+00:60")]
+    [InlineData("2026-05-30T20:15:07+24:00")]
+    [InlineData("2026-05-30T20:15:07-99:99")]
+    public void A_record_with_an_impossible_utc_offset_is_unreadable_rather_than_fatal(string time)
+    {
+        using var rt = TestRuntime.Create();
+
+        bool read = GameDataJson.TryDeserialize($"{{\"Gold\":5.5,\"TimeOffline\":\"{time}\"}}", out var gd, out var error);
+
+        Assert.False(read);
+        Assert.Contains(time, error, StringComparison.Ordinal);
+        Assert.Equal(0, gd.Gold);
+    }
 }
