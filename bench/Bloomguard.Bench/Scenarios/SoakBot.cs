@@ -7,7 +7,7 @@ namespace Bloomguard.Bench.Scenarios;
 /// <summary>
 /// A small player for long runs: claims or closes the popup on top, opens pots, drags equal plants
 /// together, buys with the quick-buy button and keeps the boosts going with gems. Acts through the
-/// pointer and the buttons' own handlers, a few times a second of frames (popups stop game time).
+/// pointer and the buttons' own handlers; opens slots with gold, trashes the weakest plant of a full board and closes adverts, a few times a second of frames (popups stop game time).
 /// </summary>
 public sealed class SoakBot(Runtime runtime)
 {
@@ -21,6 +21,10 @@ public sealed class SoakBot(Runtime runtime)
     public int Merges { get; private set; }
     public int Buys { get; private set; }
     public int Boosts { get; private set; }
+    public int Slots { get; private set; }
+    public int Trashed { get; private set; }
+    public int Tutorials { get; private set; }
+    public int Adverts { get; private set; }
 
     /// <summary>Called once per frame before the frame is stepped.</summary>
     public void Act()
@@ -34,12 +38,14 @@ public sealed class SoakBot(Runtime runtime)
         }
         if (_frame % FramesBetweenActions != 0) return;
 
+        if (CloseAdvert()) return;
         var uic = UIController.Instance;
         if (uic.HavePanelOpen)
         {
             CloseTop(uic);
             return;
         }
+        if (FollowTutorial()) return;
         var gpc = GameplayController.Instance;
         var plants = gpc.GridPlants.Select(s => s.CurrentPlant).OfType<PlantController>().ToList();
         if (plants.FirstOrDefault(p => p.IsPot && !p.IsGoldPlant && !p.ClickedOpenPot) is { } pot)
@@ -54,9 +60,67 @@ public sealed class SoakBot(Runtime runtime)
             return;
         }
         if (_frame % (FramesBetweenActions * 30) == 0 && UseBoost(uic)) return;
+        if (_frame % (FramesBetweenActions * 30) == FramesBetweenActions * 15 && BuySlot(uic, gpc)) return;
         int before = plants.Count;
         uic.OnAddPlant();
-        if (gpc.GridPlants.Count(s => s.CurrentPlant != null) > before) Buys++;
+        int after = gpc.GridPlants.Count(s => s.CurrentPlant != null);
+        if (after > before) Buys++;
+        // A full board without a pair: the weakest plant goes to the trash to make room.
+        else if (after >= DataManager.Instance.GD.SlotUnlockedCount && plants.Where(p => !p.IsPot && p.CanTouch).MinBy(p => p.Level) is { } weakest)
+        {
+            weakest.ThrowToTrash(true);
+            Trashed++;
+        }
+    }
+
+    /// <summary>The next slot with the gold: its lock button, then the unlock panel's gold button.</summary>
+    private bool BuySlot(UIController uic, GameplayController gpc)
+    {
+        var slot = gpc.GridPlants.FirstOrDefault(s => s.CanBuy);
+        if (slot == null) return false;
+        int open = DataManager.Instance.GD.SlotUnlockedCount;
+        slot.OnBuy();
+        if (uic.UnlockSlotPanel is { IsOpen: true } panel)
+        {
+            panel.OnUnlock();
+            panel.OnClose();
+        }
+        if (DataManager.Instance.GD.SlotUnlockedCount > open) Slots++;
+        return true;
+    }
+
+    private AdvertCanvas? _adverts;
+
+    /// <summary>A test advert covers the screen until its close button, once shown, is tapped.</summary>
+    private bool CloseAdvert()
+    {
+        _adverts ??= runtime.FindObjectOfType<AdvertCanvas>();
+        if (_adverts is not { ShowingCard: true }) return false;
+        if (_adverts.BtnClose is { GameObject.ActiveInHierarchy: true } close && close.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            var at = rect.WorldRect.Center;
+            _pointer.Enqueue(() => runtime.Input.Down(at));
+            _pointer.Enqueue(() => runtime.Input.Up(at));
+            Adverts++;
+        }
+        return true;
+    }
+
+    /// <summary>A tutorial on screen holds the board: do what its step asks.</summary>
+    private bool FollowTutorial()
+    {
+        var tc = TutorialController.Instance;
+        if (tc.ShowingTrashTut && tc.CurrentTrashTutPlant is { } plant)
+        {
+            plant.ThrowToTrash(true);
+            tc.TrashTutDone();
+            Tutorials++;
+            return true;
+        }
+        if (tc.CurrentTut == null) return false;
+        tc.OnStepClick();
+        Tutorials++;
+        return true;
     }
 
     private void CloseTop(UIController uic)
@@ -97,7 +161,12 @@ public sealed class SoakBot(Runtime runtime)
         return true;
     }
 
-    private static Vector2 Position(PlantController p) => new(p.Transform.Position.X, p.Transform.Position.Y);
+    // The slot's centre: the plant stands above it, and the drop goes by the slot the pointer is over.
+    private static Vector2 Position(PlantController p)
+    {
+        var at = (p.GridPlantParent?.Transform ?? p.Transform).Position;
+        return new Vector2(at.X, at.Y);
+    }
 
     private void QueueDrag(Vector2 from, Vector2 to)
     {

@@ -53,6 +53,10 @@ public sealed class SoakScenario : IBenchScenario
             report.Figure("bot_merges", bot.Merges, "count");
             report.Figure("bot_buys", bot.Buys, "count");
             report.Figure("bot_boosts", bot.Boosts, "count");
+            report.Figure("bot_slots_opened", bot.Slots, "count");
+            report.Figure("bot_trashed", bot.Trashed, "count");
+            report.Figure("bot_tutorial_steps", bot.Tutorials, "count");
+            report.Figure("bot_adverts_closed", bot.Adverts, "count");
         }
         // The game catches what its behaviours throw and logs it with the exception's type.
         int logged = File.ReadLines(logFile).Count(l => LoggedException.IsMatch(l));
