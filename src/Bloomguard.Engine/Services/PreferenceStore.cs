@@ -34,6 +34,8 @@ public sealed class PreferenceStore
     private bool _keepOriginalFirst;
     // Only a file that read back whole becomes the previous save; an unreadable one is kept aside instead.
     private bool _rotate;
+    // Said once until keeping the previous save works again.
+    private bool _previousFailing;
     private int _failedWrites;
     private TimeSpan _retryPause;
     private DateTimeOffset _nextTry;
@@ -241,7 +243,12 @@ public sealed class PreferenceStore
             _buffer.ResetWrittenCount();
             using (var writer = new Utf8JsonWriter(_buffer))
                 JsonSerializer.Serialize(writer, _doc, Json);
-            AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan, _rotate ? PreviousPath(_path) : null);
+            if (!AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan, _rotate ? PreviousPath(_path) : null))
+            {
+                if (!_previousFailing) Log.Error($"Preference store {_path}: the previous save could not be kept as {PreviousPath(_path)}; the store itself is written.");
+                _previousFailing = true;
+            }
+            else _previousFailing = false;
         }
         catch (Exception e)
         {
@@ -283,7 +290,8 @@ public static class AtomicFile
     /// </summary>
     /// <param name="keepPreviousAs">Where the file being replaced is kept (a hard link made before the
     /// rename, so the target is complete at every moment); null keeps nothing.</param>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? keepPreviousAs = null)
+    /// <returns>False when the previous file was asked for and could not be kept; the write is done anyway.</returns>
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? keepPreviousAs = null)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -295,8 +303,19 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (keepPreviousAs != null && File.Exists(full)) File.Replace(tmp, full, keepPreviousAs, ignoreMetadataErrors: true);
-            else File.Move(tmp, full, overwrite: true);
+            bool kept = true;
+            if (keepPreviousAs != null && File.Exists(full))
+            {
+                try
+                {
+                    File.Replace(tmp, full, keepPreviousAs, ignoreMetadataErrors: true);
+                    return true;
+                }
+                // Something in the way of the copy: the new file matters more than the old one.
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = false; }
+            }
+            File.Move(tmp, full, overwrite: true);
+            return kept;
         }
         catch
         {
@@ -306,7 +325,7 @@ public static class AtomicFile
     }
 
     /// <summary>As <see cref="WriteAllBytes"/>, for text in UTF-8.</summary>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text) => _ = WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     private static string TempName(string full) =>
         $"{full}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.tmp";

@@ -112,4 +112,25 @@ public sealed class PreviousSaveTests : IDisposable
         Assert.True(File.Exists(running));
         Assert.True(File.Exists(foreign));
     }
+
+    [Fact]
+    public void A_previous_save_that_cannot_be_replaced_never_stops_the_save()
+    {
+        using var rt = TestRuntime.Create();
+        SaveRecord("first");
+        // Something in the way of the previous save: the write itself must still land.
+        Directory.CreateDirectory(BackupPath);
+        File.WriteAllText(Path.Combine(BackupPath, "keep"), "x");
+
+        var store = new PreferenceStore(PrefsPath);
+        store.SetString("PP_PLAYER_DATA", "second");
+        store.Save();
+        store.SetString("PP_PLAYER_DATA", "third");
+        store.Save();
+
+        Assert.False(store.WriteFailing);
+        Assert.Equal("third", new PreferenceStore(PrefsPath).GetString("PP_PLAYER_DATA"));
+        Assert.Equal(1, rt.Log.Lines.Count(l => l.Contains("previous save", StringComparison.Ordinal)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
 }
