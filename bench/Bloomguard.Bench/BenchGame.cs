@@ -15,13 +15,16 @@ public sealed class BenchGame : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>Stands still unless a scenario moves it.</summary>
+    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+
     /// <param name="logFile">Where the game's log goes; none by default.</param>
     public BenchGame(string? logFile = null)
     {
         Runtime = GameApp.Boot(new GameHostOptions
         {
             DataDir = _dir,
-            Clock = new ManualClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)),
+            Clock = Clock,
             Random = new SeededRandom(42),
             Device = new FixedDeviceInfo { Reachability = NetworkReachability.NotReachable },
             Log = new DebugLog(logFile, toStderr: false),

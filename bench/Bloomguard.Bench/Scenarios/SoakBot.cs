@@ -16,6 +16,7 @@ public sealed class SoakBot(Runtime runtime)
 
     private readonly Queue<Action> _pointer = new();
     private int _frame;
+    private int _nextTrash;
 
     public int Claims { get; private set; }
     public int Merges { get; private set; }
@@ -66,10 +67,12 @@ public sealed class SoakBot(Runtime runtime)
         int after = gpc.GridPlants.Count(s => s.CurrentPlant != null);
         if (after > before) Buys++;
         // A full board without a pair: the weakest plant goes to the trash to make room.
-        else if (after >= DataManager.Instance.GD.SlotUnlockedCount && plants.Where(p => !p.IsPot && p.CanTouch).MinBy(p => p.Level) is { } weakest)
+        else if (_frame >= _nextTrash && after >= DataManager.Instance.GD.SlotUnlockedCount && plants.Where(p => !p.IsPot && p.CanTouch).MinBy(p => p.Level) is { } weakest)
         {
-            weakest.ThrowToTrash(true);
+            DragToTrash(weakest);
             Trashed++;
+            // Now and then, as a player would; throwing and buying back at once only churns.
+            _nextTrash = _frame + 60 * 30;
         }
     }
 
@@ -96,11 +99,13 @@ public sealed class SoakBot(Runtime runtime)
     {
         _adverts ??= runtime.FindObjectOfType<AdvertCanvas>();
         if (_adverts is not { ShowingCard: true }) return false;
-        if (_adverts.BtnClose is { GameObject.ActiveInHierarchy: true } close && close.GameObject.GetComponent<RectTransform>() is { } rect)
+        // A video is watched to its end (closing it early pays nothing); an interstitial is closed once it lets you.
+        if (_adverts.SecondsLeft <= 0 && _adverts.BtnClose is { GameObject.ActiveInHierarchy: true } close && close.GameObject.GetComponent<RectTransform>() is { } rect)
         {
             var at = rect.WorldRect.Center;
-            _pointer.Enqueue(() => runtime.Input.Down(at));
-            _pointer.Enqueue(() => runtime.Input.Up(at));
+            // A tap: press and release within one frame.
+            runtime.Input.Down(at);
+            runtime.Input.Up(at);
             Adverts++;
         }
         return true;
@@ -112,8 +117,7 @@ public sealed class SoakBot(Runtime runtime)
         var tc = TutorialController.Instance;
         if (tc.ShowingTrashTut && tc.CurrentTrashTutPlant is { } plant)
         {
-            plant.ThrowToTrash(true);
-            tc.TrashTutDone();
+            DragToTrash(plant);
             Tutorials++;
             return true;
         }
@@ -168,13 +172,21 @@ public sealed class SoakBot(Runtime runtime)
         return new Vector2(at.X, at.Y);
     }
 
-    private void QueueDrag(Vector2 from, Vector2 to)
+    /// <summary>Into the trash can, slowly enough for the can to come out.</summary>
+    private void DragToTrash(PlantController plant)
+    {
+        if (TrashCan.Instance.GOTrash is not { } bin) return;
+        var at = bin.Transform.Position;
+        QueueDrag(Position(plant), new Vector2(at.X, at.Y), steps: 30);
+    }
+
+    private void QueueDrag(Vector2 from, Vector2 to, int steps = DragSteps)
     {
         var input = runtime.Input;
         _pointer.Enqueue(() => input.Down(from));
-        for (int i = 1; i <= DragSteps; i++)
+        for (int i = 1; i <= steps; i++)
         {
-            var at = Vector2.Lerp(from, to, i / (float)DragSteps);
+            var at = Vector2.Lerp(from, to, i / (float)steps);
             _pointer.Enqueue(() => input.Move(at));
         }
         _pointer.Enqueue(() => input.Up(to));

@@ -33,6 +33,8 @@ public sealed class SoakScenario : IBenchScenario
                 for (int f = 0; f < FramesPerHour; f++)
                 {
                     bot.Act();
+                    // The clock keeps pace with play: advert pacing, boost timers and new days go by it.
+                    game.Clock.Advance(TimeSpan.FromSeconds(BenchGame.Frame));
                     try { game.Step(); }
                     catch (Exception e)
                     {
