@@ -1,5 +1,7 @@
 using Bloomguard.Engine;
+using Bloomguard.Game;
 using Bloomguard.Tests.Engine;
+using Bloomguard.Tests.Harness;
 
 namespace Bloomguard.Tests.Reliability;
 
@@ -132,5 +134,25 @@ public sealed class PreviousSaveTests : IDisposable
         Assert.Equal("third", new PreferenceStore(PrefsPath).GetString("PP_PLAYER_DATA"));
         Assert.Equal(1, rt.Log.Lines.Count(l => l.Contains("previous save", StringComparison.Ordinal)));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void The_game_starts_from_the_previous_save_when_the_last_one_is_torn()
+    {
+        using (TestRuntime.Create())
+        {
+            // Out-of-range values too: the record read from the previous save is repaired like any other.
+            SaveRecord(GameDataJson.Serialize(new GameData { Gem = 42, HighestPlantLevel = 5, CurrentStage = 300, SlotUnlockedCount = 6, DoneHardTut = true }));
+            SaveRecord(GameDataJson.Serialize(new GameData { Gem = 43, HighestPlantLevel = 6, SlotUnlockedCount = 6, DoneHardTut = true }));
+        }
+        File.WriteAllText(PrefsPath, File.ReadAllText(PrefsPath)[..100]);
+
+        using var h = new GameHarness(dataDir: _dir).StartGame();
+
+        var gd = DataManager.Instance.GD;
+        Assert.Equal(42, gd.Gem);
+        Assert.Equal(5, gd.HighestPlantLevel);
+        Assert.Equal(RecordRepair.LastStage, gd.CurrentStage);
+        Assert.Contains(h.Log.Errors, l => l.Contains("previous save", StringComparison.Ordinal));
     }
 }
