@@ -28,6 +28,8 @@ public sealed class FuzzFindingTests
     [InlineData("2026-05-30T20:15:07.25+00:60")]
     [InlineData("2026-05-30T20:15:07+24:00")]
     [InlineData("2026-05-30T20:15:07-99:99")]
+    [InlineData("2026-05-30T20:15:07.25+30:00")]
+    [InlineData("2026-05-30T20:15:07.25+00:80")]
     public void A_record_with_an_impossible_utc_offset_is_unreadable_rather_than_fatal(string time)
     {
         using var rt = TestRuntime.Create();
