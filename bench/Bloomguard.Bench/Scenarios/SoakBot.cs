@@ -80,7 +80,8 @@ public sealed class SoakBot(Runtime runtime)
     private bool BuySlot(UIController uic, GameplayController gpc)
     {
         var slot = gpc.GridPlants.FirstOrDefault(s => s.CanBuy);
-        if (slot == null) return false;
+        // While a paid wait runs there is nothing to do but wait (paying again restarts it).
+        if (slot == null || DataManager.Instance.TimeUnlockSlot > 0) return false;
         int open = DataManager.Instance.GD.SlotUnlockedCount;
         slot.OnBuy();
         if (uic.UnlockSlotPanel is { IsOpen: true } panel)
