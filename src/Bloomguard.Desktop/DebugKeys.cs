@@ -5,7 +5,9 @@ namespace Bloomguard.Desktop;
 
 /// <summary>
 /// Development keys on the board, on only with --debug: K slows, L stuns and N returns every enemy to
-/// normal; R restarts the stage; U opens the plant-unlock panel for level index 2.
+/// normal; R restarts the stage; U opens the plant-unlock panel for level index 2; T makes the clock run
+/// 60 times faster (and back), to watch the reminders arrive while minimised. The cloud save's keys are
+/// AuthenController's.
 /// </summary>
 public static class DebugKeys
 {
@@ -20,12 +22,15 @@ public static class DebugKeys
         if (keyboard.TakePressed(Key.L)) ForEachEnemy(gpc, e => e.Stun());
         if (keyboard.TakePressed(Key.N)) ForEachEnemy(gpc, e => e.Normal());
         if (keyboard.TakePressed(Key.R)) gpc.RestartStage();
+        if (keyboard.TakePressed(Key.T) && Runtime.Current.Clock is Notifications.FastForwardClock fast)
+            Log.Info($"T: the clock runs {fast.Toggle():0} times as fast as real time.");
         if (keyboard.TakePressed(Key.U))
         {
             var ui = UIController.Instance;
             if (ui.ClaimUnlockPlantPanel != null) ui.OpenClaimUnlockPlantPanel(UnlockPanelLevel);
             else Log.Info("U: the plant-unlock panel is not built yet.");
         }
+        AuthenController.DebugKeys(keyboard);
     }
 
     private static void ForEachEnemy(GameplayController gpc, Action<EnemyController> act)

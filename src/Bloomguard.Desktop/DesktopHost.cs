@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Bloomguard.Desktop.Audio;
+using Bloomguard.Desktop.Notifications;
 using Bloomguard.Desktop.Rendering;
 using Bloomguard.Engine;
 using Bloomguard.Game;
@@ -25,7 +26,7 @@ public sealed class DesktopHost
     public DesktopHost(HostOptions options) { _options = options; }
 
     internal static Func<GameSettings, PlatformServices> Platform(string dataDir, IAudioOutput audio) =>
-        settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio);
+        settings => PlatformServices.ForDesktop(settings, dataDir, new SystemClock(), audio, new FreedesktopTray());
 
     public int Run()
     {
@@ -87,7 +88,8 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Route();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Without AlwaysRun the window library stops the loop while minimised, before the game is told it was left.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var placement = RemembersWindow ? WindowPlacement.Load(_options.DataDir) : null;
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Bloomguard");
         if (!Raylib.IsWindowReady())
@@ -118,6 +120,7 @@ public sealed class DesktopHost
                 : GameApp.Boot(new GameHostOptions
                 {
                     DataDir = dataDir,
+                    Clock = _options.Debug ? new FastForwardClock() : new SystemClock(),
                     Random = new SeededRandom(_options.Seed),
                     Log = log,
                     Platform = Platform(dataDir, audio),

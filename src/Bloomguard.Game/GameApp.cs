@@ -17,6 +17,8 @@ public sealed class GameHostOptions
 /// <summary>Boots the game: a runtime with both scenes registered, started in the splash.</summary>
 public static class GameApp
 {
+    public const string ProductName = "Bloomguard";
+
     public static Runtime Boot(GameHostOptions options)
     {
         var runtime = new Runtime(new RuntimeOptions

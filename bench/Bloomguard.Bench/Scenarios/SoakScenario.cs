@@ -21,7 +21,8 @@ public sealed class SoakScenario : IBenchScenario
     {
         var logFile = Path.Combine(Path.GetTempPath(), $"bloomguard-soak-{Environment.ProcessId}.log");
         int thrown = 0;
-        using (var game = new BenchGame(logFile))
+        using var log = new DebugLog(logFile, toStderr: false);
+        using (var game = new BenchGame(log: log))
         {
             var runtime = game.Runtime;
             var bot = new SoakBot(runtime);

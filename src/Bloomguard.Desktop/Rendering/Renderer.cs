@@ -77,7 +77,7 @@ public sealed class Renderer : IDisposable
         {
             var go = entries[i].GameObject;
             if (go.GetComponent<Label>() is { } label && label.Text.Length > 0) _fonts.Note(label.Text, label.Bold);
-            if (go.GetComponent<TextField>() is { } field) _fonts.Note(field.Text.Length > 0 ? field.Text : field.Placeholder, false);
+            if (go.GetComponent<TextField>() is { } field) _fonts.Note(field.Text.Length > 0 ? field.ShownText : field.Placeholder, false);
         }
         _fonts.Flush();
     }
@@ -408,7 +408,7 @@ public sealed class Renderer : IDisposable
         }
         bool empty = f.Text.Length == 0;
         var color = Quads.Premultiply(empty ? f.PlaceholderColor : f.TextColor, alpha);
-        string shown = empty ? f.Placeholder : f.Text;
+        string shown = empty ? f.Placeholder : f.ShownText;
         // A rect far wider than the text: one line, never wrapped or shrunk; the clip cuts it to the field.
         if (shown.Length > 0) _text.Draw(shown, new Rectangle(x0, y, 100_000, lineH), px, TextAlign.Left, false, color, null);
         if (focused && (realTime - f.CaretMovedAt) % (2 * CaretBlink) < CaretBlink)

@@ -41,6 +41,14 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
     public Color SelectionColor { get; set; } = new(0.3f, 0.55f, 1f, 0.45f);
     public Color CaretColor { get; set; } = Color.Black;
     public bool Interactable { get; set; } = true;
+    /// <summary>The field Tab moves the focus to (a form's next field), or null.</summary>
+    public TextField? NextField { get; set; }
+    /// <summary>A password field: shows a dot per character and never copies its text out.</summary>
+    public bool Masked { get; set; }
+    public const char MaskChar = '\u2022';
+
+    /// <summary>What the field shows of its text: the text, or its dots when masked.</summary>
+    public string ShownText => Masked ? new string(MaskChar, Length(_text)) : _text;
 
     /// <summary>Index (in UTF-16 units) of the caret; the selection runs between it and the anchor.</summary>
     public int Caret => _caret;
@@ -103,6 +111,9 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
             case Key.Right:
                 Go(HasSelection && !shift ? SelectionEnd : Next(_caret), shift);
                 return true;
+            case Key.Tab when NextField != null && !k.Control && !k.Alt:
+                NextField.Focus();
+                return true;
             case Key.Home: Go(0, shift); return true;
             case Key.End: Go(_text.Length, shift); return true;
             case Key.Backspace:
@@ -125,7 +136,7 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
 
     private bool Copy(IClipboard clipboard)
     {
-        if (!HasSelection) return false;
+        if (!HasSelection || Masked) return false;
         clipboard.SetText(SelectedText);
         return true;
     }
@@ -196,7 +207,7 @@ public sealed class TextField : Graphic, IKeyboardFocus, IPointerDownHandler, ID
     }
 
     /// <summary>Reference pixels from the text's start to a boundary.</summary>
-    public float XOf(int index) => index <= 0 ? 0 : Measure(_text[..index]);
+    public float XOf(int index) => index <= 0 ? 0 : Measure(Masked ? new string(MaskChar, Length(_text[..index])) : _text[..index]);
 
     private float Measure(string text) => Keyboard is { } k ? k.MeasureText(text, FontSize) : text.Length * FontSize * 0.5f;
 

@@ -95,7 +95,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
         {
             dm.CurrentStage = dm.GD.CurrentStage + 1;
             uic.UpdateButtons();
-            trc.TrackEvent("PlayPerStage", "stage", "st" + dm.GD.CurrentStage, "number", dm.GD.TrackingLoseCount.ToString());
+            trc.TrackEvent("PlayPerStage", [AnalyticsParameter.Of("stage", "st" + dm.GD.CurrentStage), AnalyticsParameter.Of("number", (long)dm.GD.TrackingLoseCount)]);
             StartStage();
             return;
         }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Bloomguard.Engine;
@@ -141,41 +142,53 @@ public sealed partial class GamePlayResource
     /// <summary>
     /// Parses every document and rebuilds the derived tables. Offline takes the built-in documents;
     /// online takes the service's values, and a value that is empty, does not parse or breaks the
-    /// length preconditions is logged and replaced by the built-in document of that key.
+    /// length preconditions is logged and replaced by the built-in document of that key, or, with
+    /// <paramref name="keepLastGood"/> (a reload while playing), by the document in use. Returns the
+    /// keys rejected.
     /// </summary>
-    public void SyncRemoteData(bool offline)
+    public List<string> SyncRemoteData(bool offline, bool keepLastGood = false)
     {
         var rc = offline ? null : RemoteConfig;
-        PlantDatabase = Take<PlantDatabase>(rc, "PlantDatabase", Constants.STR_PLANT_DATABASE, ConfigValidation.Check);
-        EnemyDatabase = Take<EnemyDatabase>(rc, "EnemyDatabase", Constants.STR_ENEMY_DATABASE, ConfigValidation.Check);
-        LevelRewardDatabase = Take<LevelRewardDatabase>(rc, "LevelRewardDatabase", Constants.STR_LEVEL_REWARD_DATABASE, ConfigValidation.Check);
-        StageDatas = Take<List<StageData>>(rc, "StageData", Constants.STR_STAGE_DATA, ConfigValidation.Check);
-        UnlockSlotCost = Take<SlotDatabase>(rc, "UnlockSlot", Constants.STR_UNLOCK_SLOT, ConfigValidation.Check);
-        SkillChance = Take<float[]>(rc, "SkillChance", Constants.STR_SKILL_CHANCE, ConfigValidation.Check);
-        AdsConfig = Take<AdsConfig>(rc, "AdsConfig", Constants.STR_ADS_CONFIG, ConfigValidation.Check);
-        TestDevice = TakeTestDevice(rc);
-        PlantRanges = Take<List<PlantRange>>(rc, "PlantRange", Constants.STR_PLANT_RANGE, ConfigValidation.Check);
-        BoosterConfig = Take<BoosterConfig>(rc, "BoosterConfig", Constants.STR_BOOSTER_CONFIG, ConfigValidation.Check);
-        DailyLoginData = Take<DailyLoginData>(rc, "DailyLoginData", Constants.STR_DAILY_LOGIN_DATA, ConfigValidation.Check);
-        LogEvent = TakeLogEvent(rc);
-        DailyMissionData = Take<List<DailyMissionData>>(rc, "DailyMissionData", Constants.STR_DAILY_MISSION_DATA, ConfigValidation.Check);
-        AchievementDatabase = Take<AchievementDatabase>(rc, "AchievementData", Constants.STR_ACHIE_DATA, ConfigValidation.Check);
-        UnlockButtonConfig = Take<UnlockButtonConfig>(rc, "UnlockButtonConfig", Constants.STR_UNLOCK_BUTTON_CONFIG, ConfigValidation.Check);
-        MapData = Take<List<MapData>>(rc, "MapData", Constants.STR_MAP_DATA, ConfigValidation.Check);
-        UnlockBoostConfig = Take<UnlockBoostConfig>(rc, "UnlockBoostConfig", Constants.STR_UNLOCK_BOOST_CONFIG, ConfigValidation.Check);
+        var rejected = new List<string>();
+        T? Keep<T>(T current) where T : class => keepLastGood ? current : null;
+        PlantDatabase = Take(rc, "PlantDatabase", Constants.STR_PLANT_DATABASE, ConfigValidation.Check, Keep(PlantDatabase), rejected);
+        EnemyDatabase = Take(rc, "EnemyDatabase", Constants.STR_ENEMY_DATABASE, ConfigValidation.Check, Keep(EnemyDatabase), rejected);
+        LevelRewardDatabase = Take(rc, "LevelRewardDatabase", Constants.STR_LEVEL_REWARD_DATABASE, ConfigValidation.Check, Keep(LevelRewardDatabase), rejected);
+        StageDatas = Take(rc, "StageData", Constants.STR_STAGE_DATA, ConfigValidation.Check, Keep(StageDatas), rejected);
+        UnlockSlotCost = Take(rc, "UnlockSlot", Constants.STR_UNLOCK_SLOT, ConfigValidation.Check, Keep(UnlockSlotCost), rejected);
+        SkillChance = Take(rc, "SkillChance", Constants.STR_SKILL_CHANCE, ConfigValidation.Check, Keep(SkillChance), rejected);
+        AdsConfig = Take(rc, "AdsConfig", Constants.STR_ADS_CONFIG, ConfigValidation.Check, Keep(AdsConfig), rejected);
+        TestDevice = TakeTestDevice(rc, keepLastGood ? TestDevice : null, rejected);
+        PlantRanges = Take(rc, "PlantRange", Constants.STR_PLANT_RANGE, ConfigValidation.Check, Keep(PlantRanges), rejected);
+        BoosterConfig = Take(rc, "BoosterConfig", Constants.STR_BOOSTER_CONFIG, ConfigValidation.Check, Keep(BoosterConfig), rejected);
+        DailyLoginData = Take(rc, "DailyLoginData", Constants.STR_DAILY_LOGIN_DATA, ConfigValidation.Check, Keep(DailyLoginData), rejected);
+        LogEvent = TakeLogEvent(rc, keepLastGood ? LogEvent : null, rejected);
+        DailyMissionData = Take(rc, "DailyMissionData", Constants.STR_DAILY_MISSION_DATA, ConfigValidation.Check, Keep(DailyMissionData), rejected);
+        AchievementDatabase = Take(rc, "AchievementData", Constants.STR_ACHIE_DATA, ConfigValidation.Check, Keep(AchievementDatabase), rejected);
+        UnlockButtonConfig = Take(rc, "UnlockButtonConfig", Constants.STR_UNLOCK_BUTTON_CONFIG, ConfigValidation.Check, Keep(UnlockButtonConfig), rejected);
+        MapData = Take(rc, "MapData", Constants.STR_MAP_DATA, ConfigValidation.Check, Keep(MapData), rejected);
+        UnlockBoostConfig = Take(rc, "UnlockBoostConfig", Constants.STR_UNLOCK_BOOST_CONFIG, ConfigValidation.Check, Keep(UnlockBoostConfig), rejected);
 
         InitDataPlants();
         InitDataLevelReward();
         InitDataEnemies();
         Log.Info("SyncRemoteData");
         DataLoaded = true;
+        StartConfigWatch();
+        return rejected;
     }
 
-    private static T Take<T>(IRemoteConfigService? rc, string key, string builtIn, Func<T, string?> check) where T : class
+    private static T Take<T>(IRemoteConfigService? rc, string key, string builtIn, Func<T, string?> check, T? lastGood, List<string> rejected) where T : class
     {
         if (rc == null) return ConfigJson.Parse<T>(builtIn);
         var text = rc.GetString(key);
         string reason;
+        if (string.IsNullOrWhiteSpace(text) && lastGood != null)
+        {
+            // A key without a value and without a default ("MapData") is not an edit; it stays.
+            Log.Info($"Remote configuration \"{key}\" has no value; keeping the document in use.");
+            return lastGood;
+        }
         if (string.IsNullOrWhiteSpace(text)) reason = "it has no value";
         else
         {
@@ -191,11 +204,17 @@ public sealed partial class GamePlayResource
                 reason = "it does not parse: " + e.Message;
             }
         }
+        rejected.Add(key);
+        if (lastGood != null)
+        {
+            Log.Error($"Remote configuration \"{key}\" rejected ({reason}); keeping the document in use.");
+            return lastGood;
+        }
         Log.Error($"Remote configuration \"{key}\" rejected ({reason}); using the built-in document.");
         return ConfigJson.Parse<T>(builtIn);
     }
 
-    private static List<string>? TakeTestDevice(IRemoteConfigService? rc)
+    private static List<string>? TakeTestDevice(IRemoteConfigService? rc, List<string>? lastGood, List<string> rejected)
     {
         if (rc == null) return null;
         try
@@ -204,12 +223,13 @@ public sealed partial class GamePlayResource
         }
         catch (JsonException e)
         {
-            Log.Error($"Remote configuration \"TestDevice\" rejected (it does not parse: {e.Message}); no test devices.");
-            return null;
+            rejected.Add("TestDevice");
+            Log.Error($"Remote configuration \"TestDevice\" rejected (it does not parse: {e.Message}); {(lastGood != null ? "keeping the list in use" : "no test devices")}.");
+            return lastGood;
         }
     }
 
-    private static bool TakeLogEvent(IRemoteConfigService? rc)
+    private static bool TakeLogEvent(IRemoteConfigService? rc, bool? lastGood, List<string> rejected)
     {
         var text = rc?.GetString("LogEvent") ?? "0";
         try
@@ -218,8 +238,9 @@ public sealed partial class GamePlayResource
         }
         catch (JsonException e)
         {
-            Log.Error($"Remote configuration \"LogEvent\" rejected ({e.Message}); using \"0\".");
-            return false;
+            rejected.Add("LogEvent");
+            Log.Error($"Remote configuration \"LogEvent\" rejected ({e.Message}); {(lastGood != null ? "keeping the value in use" : "using \"0\"")}.");
+            return lastGood ?? false;
         }
     }
 
@@ -247,5 +268,119 @@ public sealed partial class GamePlayResource
         EnemyMBDatas.AddRange(mini);
         EnemyBDatas.Clear();
         EnemyBDatas.AddRange(boss);
+    }
+
+    // ---- hot reload: a configuration file that changes while the game runs ----
+
+    private ConfigFileWatch? _configWatch;
+    private bool _reloading, _reloadAgain;
+
+    /// <summary>Starts watching the configuration file, once, when the values come from one.</summary>
+    private void StartConfigWatch()
+    {
+        var runtime = Runtime.Current;
+        if (_configWatch != null || runtime.HasQuit || RemoteConfig is not DesktopRemoteConfig { SourceFile: { } file }) return;
+        _configWatch = new ConfigFileWatch(file, runtime.MainThread.Enqueue, runtime.Time.RealTime);
+        Log.Info($"Watching the configuration file {file} for edits.");
+        StartCoroutine(WatchConfigFile());
+    }
+
+    private IEnumerator WatchConfigFile()
+    {
+        while (_configWatch != null)
+        {
+            if (_configWatch.Tick(Time.RealTime)) ReloadRemoteConfig();
+            yield return null;
+        }
+    }
+
+    /// <summary>Fetches the edited file and syncs from it the way a launch does; one reload at a time.</summary>
+    public void ReloadRemoteConfig()
+    {
+        if (_reloading)
+        {
+            _reloadAgain = true;
+            return;
+        }
+        _reloading = true;
+        Log.Info("The configuration file changed; reloading it.");
+        var queue = Runtime.Current.MainThread;
+        Task fetch;
+        try
+        {
+            fetch = RemoteConfig.FetchAsync(TimeSpan.Zero);
+        }
+        catch (Exception e)
+        {
+            fetch = Task.FromException(e);
+        }
+        fetch.ContinueWith(t => queue.Enqueue(() => ReloadComplete(t)), TaskScheduler.Default);
+    }
+
+    /// <summary>The reload's continuation (main thread): apply the new values or keep the ones in use.</summary>
+    public void ReloadComplete(Task task)
+    {
+        _reloading = false;
+        string? failure = null;
+        if (task.IsFaulted) failure = task.Exception?.InnerException?.Message ?? "the file could not be read";
+        else if (task.IsCanceled || RemoteConfig.Info.LastFetchStatus != LastFetchStatus.Success) failure = "the file could not be read";
+
+        if (failure == null)
+        {
+            RemoteConfig.Activate();
+            var rejected = SyncRemoteData(false, keepLastGood: true);
+            RefreshPricesOnScreen();
+            if (rejected.Count > 0) failure = "rejected " + string.Join(", ", rejected);
+            else
+            {
+                Log.Info("Configuration reloaded.");
+                Toast(Language.GetKey("TXT_CONFIG_RELOADED"));
+            }
+        }
+        if (failure != null)
+        {
+            Log.Error($"Configuration reload failed ({failure}); keeping the last good values.");
+            Toast(string.Format(Language.GetKey("TXT_CONFIG_RELOAD_FAILED"), failure));
+        }
+        if (_reloadAgain)
+        {
+            _reloadAgain = false;
+            ReloadRemoteConfig();
+        }
+    }
+
+    private static void Toast(string text)
+    {
+        if (NoticeUI.HasInstance) NoticeUI.Instance.ShowNotice(text);
+    }
+
+    // Prices shown now were worked out from the old tables; the slots also copy their reach.
+    private static void RefreshPricesOnScreen()
+    {
+        if (GameplayController.HasInstance)
+        {
+            var board = GameplayController.Instance.GridPlants;
+            for (int i = 0; i < board.Count; i++) board[i].SetupData(i);
+        }
+        if (!UIController.HasInstance) return;
+        var ui = UIController.Instance;
+        ui.OnUpdateBtnAddPlant();
+        if (ui.ShopUIController is { IsOpen: true } shop)
+            foreach (var item in shop.ShopPlantItems) item.SetupData(item.Level);
+    }
+
+    // The watcher and the push stream hold system handles; a quit ends the game without destroying its objects.
+    protected override void OnApplicationQuit()
+    {
+        StopConfigWatch();
+        StopPush();
+    }
+
+    protected override void OnDestroy() => StopConfigWatch();
+
+    private void StopConfigWatch()
+    {
+        _configWatch?.Dispose();
+        _configWatch = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Bloomguard.Engine;
 using Ventrel.Tools;
@@ -84,8 +85,103 @@ public sealed partial class GamePlayResource : SingletonCore<GamePlayResource>
         if (status != DependencyStatus.Available)
             Log.Error($"Cloud services are not available: {status}");
         CheckDependenciesDone = true;
-        NotificationController.Instance.AttachPushHandlers();
+        AttachPushHandlers();
         FetchDataAsync();
+    }
+
+    // ---------------- push messages ----------------
+
+    /// <summary>Preference key of the last push token reported to the telemetry server.</summary>
+    public const string PP_FCM_TOKEN = "PP_FCM_TOKEN";
+
+    /// <summary>A push message's data keys, in the order they are read.</summary>
+    public static readonly string[] PushGiftKeys = { "AutoMergeQty", "FastGenQty", "AngryBoostQty", "DoubleRichQty", "GemQty" };
+
+    private MainThreadQueue? _mainThread;
+
+    private void AttachPushHandlers()
+    {
+        _mainThread = Runtime.Current.MainThread;
+        var push = PlatformServices.Current.Push;
+        push.MessageReceived += OnMessageReceived;
+        push.TokenReceived += OnTokenReceived;
+        push.Start();
+    }
+
+    // Called from the one quit handler (with the configuration watch).
+    private void StopPush()
+    {
+        if (_instance == this) PlatformServices.Current.Push.Stop();
+    }
+
+    /// <summary>Any thread: the message is handled on the main thread, next frame.</summary>
+    public void OnMessageReceived(object? sender, PushMessage message) => MainThread.Enqueue(() => HandleMessage(message));
+
+    /// <summary>Any thread: the token is handled on the main thread, next frame.</summary>
+    public void OnTokenReceived(object? sender, string token) => MainThread.Enqueue(() => HandleToken(token));
+
+    private MainThreadQueue MainThread => _mainThread ??= Runtime.Current.MainThread;
+
+    private void HandleMessage(PushMessage message)
+    {
+        RemoteNoti = true;
+        Log.Info("From: " + message.From);
+        Log.Info("Message ID: " + message.MessageId);
+        foreach (var key in PushGiftKeys)
+        {
+            if (!message.Data.TryGetValue(key, out var text)) continue;
+            // A negative amount would take charges away: refused like any value that is no amount.
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int qty) || qty < 0)
+            {
+                Log.Error($"Push message {message.MessageId}: {key} is \"{text}\", not an amount; the rest of it is not read.");
+                return;
+            }
+            switch (key)
+            {
+                case "AutoMergeQty": RemoteNotiAMQty = qty; break;
+                case "FastGenQty": RemoteNotiFGQty = qty; break;
+                case "AngryBoostQty": RemoteNotiABQty = qty; break;
+                case "DoubleRichQty": RemoteNotiDRQty = qty; break;
+                case "GemQty": RemoteNotiGemQty = qty; break;
+            }
+        }
+        // Elsewhere (the splash) the gift waits for the offline check, the offline popup or the login popup.
+        if (!OnTheBoard) return;
+        if (CanShowGiftNow) uic.OpenPendingPushReward();
+        else _giftWait ??= StartCoroutine(ShowGiftWhenFree());
+    }
+
+    private Coroutine? _giftWait;
+
+    private static bool OnTheBoard =>
+        Runtime.Current.Scenes.ActiveScene.Name == GameplayScene.Name && UIController.HasInstance && UIController.Instance.RewardPanel != null;
+
+    /// <summary>
+    /// Opening a popup closes the one open (its reward unclaimed), and a tutorial takes every tap but its
+    /// own: the gift waits until the screen is free.
+    /// </summary>
+    private static bool CanShowGiftNow => !UIController.Instance.HavePanelOpen && !(TutorialController.HasInstance && TutorialController.Instance.Showing);
+
+    private IEnumerator ShowGiftWhenFree()
+    {
+        // Another way in (the offline popup's claim, the login popup's close) may show it first.
+        while (RemoteNoti && OnTheBoard && !CanShowGiftNow) yield return null;
+        _giftWait = null;
+        if (RemoteNoti && OnTheBoard) uic.OpenPendingPushReward();
+    }
+
+    private void HandleToken(string token)
+    {
+        if (token.Length == 0)
+        {
+            Log.Info("The push service gave an empty token; nothing is reported.");
+            return;
+        }
+        var prefs = Runtime.Current.Prefs;
+        if (prefs.HasKey(PP_FCM_TOKEN) && prefs.GetString(PP_FCM_TOKEN) == token) return;
+        Log.Info("New push token; reporting it to the telemetry server.");
+        trc.TrackFCMToken(token);
+        prefs.SetString(PP_FCM_TOKEN, token);
     }
 
     /// <summary>Language chosen at start: English.</summary>

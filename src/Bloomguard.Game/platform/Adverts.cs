@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Bloomguard.Engine;
 
 namespace Bloomguard.Game;
@@ -56,36 +55,6 @@ public interface IAdvertSdk
 public interface IAttribution
 {
     void SendEvent(string name, IReadOnlyDictionary<string, string> values);
-}
-
-/// <summary>Attribution events appended as JSON lines to the analytics log in the data folder.</summary>
-public sealed class AttributionLog : IAttribution
-{
-    public const string FileName = "analytics.jsonl";
-
-    private readonly string? _path;
-
-    public AttributionLog(string? dataDir) { _path = dataDir == null ? null : Path.Combine(dataDir, FileName); }
-
-    public void SendEvent(string name, IReadOnlyDictionary<string, string> values)
-    {
-        if (_path == null) return;
-        var line = JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["kind"] = "attribution",
-            ["name"] = name,
-            ["time"] = Runtime.Current.Clock.Now.ToString("o"),
-            ["values"] = values,
-        });
-        try
-        {
-            File.AppendAllText(_path, line + "\n");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The analytics log {_path} could not be written ({e.Message}); the event {name} is dropped.");
-        }
-    }
 }
 
 /// <summary>What the desktop test adverts draw on: a full-window card and a bottom strip (the advert canvas).</summary>

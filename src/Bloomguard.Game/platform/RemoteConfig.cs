@@ -126,6 +126,9 @@ public sealed class DesktopRemoteConfig : RemoteConfigServiceBase
 
     public override bool HasSource => _source.Length > 0;
 
+    /// <summary>The file the values come from, to watch for edits; null for a URL or no source.</summary>
+    public string? SourceFile => HasSource && !IsHttp(_source) ? Path.GetFullPath(FilePath()) : null;
+
     public override async Task FetchAsync(TimeSpan cacheExpiration)
     {
         // Every fetch reads the source afresh, so any cache expiration is met.
@@ -189,4 +192,96 @@ public sealed class DesktopRemoteConfig : RemoteConfigServiceBase
             values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         return values;
     }
+}
+
+/// <summary>
+/// Notices edits of the configuration file: a poll of the file's size and write time, hastened by a
+/// file-system watcher where the file system sends news. The watcher's events only post a note to the
+/// main thread; <see cref="Tick"/> runs there and says when a reload is due, once the file has been
+/// quiet for <see cref="QuietSeconds"/> (an editor's save is often several writes).
+/// </summary>
+public sealed class ConfigFileWatch : IDisposable
+{
+    public const double PollSeconds = 0.25;
+    public const double QuietSeconds = 0.2;
+
+    private readonly string _path;
+    private readonly FileSystemWatcher? _watcher;
+    private (bool Exists, long Length, DateTime Written) _stamp;
+    private double _nextPoll;
+    private double? _changedAt;
+
+    /// <param name="post">Hands an action to the main thread (the watcher's events come on others).</param>
+    /// <param name="now">Real seconds of the engine, read on the main thread.</param>
+    public ConfigFileWatch(string path, Action<Action> post, double now)
+    {
+        _path = path;
+        _stamp = Stamp();
+        _nextPoll = now + PollSeconds;
+        try
+        {
+            _watcher = new FileSystemWatcher(Path.GetDirectoryName(path)!, Path.GetFileName(path))
+            {
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.FileName | NotifyFilters.CreationTime,
+            };
+            // News from the watcher: the next tick looks at the file at once.
+            FileSystemEventHandler noted = (_, _) => post(() => _nextPoll = double.MinValue);
+            _watcher.Changed += noted;
+            _watcher.Created += noted;
+            _watcher.Deleted += noted;
+            _watcher.Renamed += (_, _) => post(() => _nextPoll = double.MinValue);
+            _watcher.EnableRaisingEvents = true;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or PlatformNotSupportedException or UnauthorizedAccessException)
+        {
+            // The poll alone still notices every edit.
+            Log.Info($"Configuration file {path} is polled only ({e.Message}).");
+            _watcher?.Dispose();
+            _watcher = null;
+        }
+    }
+
+    /// <summary>Main thread, every frame: true once when an edit has settled and should be reloaded.</summary>
+    public bool Tick(double now)
+    {
+        if (now >= _nextPoll)
+        {
+            _nextPoll = now + PollSeconds;
+            var stamp = Stamp();
+            if (stamp != _stamp)
+            {
+                _stamp = stamp;
+                _changedAt = now;
+            }
+        }
+        if (_changedAt is { } at && now - at >= QuietSeconds)
+        {
+            // A write between two polls would otherwise cut the quiet time short.
+            var stamp = Stamp();
+            if (stamp != _stamp)
+            {
+                _stamp = stamp;
+                _changedAt = now;
+                return false;
+            }
+            _changedAt = null;
+            return true;
+        }
+        return false;
+    }
+
+    private (bool, long, DateTime) Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(_path);
+            return info.Exists ? (true, info.Length, info.LastWriteTimeUtc) : (false, 0, DateTime.MinValue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (false, 0, DateTime.MinValue);
+        }
+    }
+
+    public void Dispose() => _watcher?.Dispose();
 }

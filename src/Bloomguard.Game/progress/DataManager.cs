@@ -39,11 +39,10 @@ public sealed partial class DataManager : SingletonCore<DataManager>
     // Hooks for the services that come with later features; a missing implementation does nothing.
     partial void GenerateDailyMission();
     partial void InitSocialLogin();
-    partial void SetUserProperty(string name, string value);
 
     protected override void Start()
     {
-        NotificationController.Instance.CancelAllScheduled();
+        NotificationController.Instance.CancelAllNotification();
         Load();
         Log.Info("load data datamanager");
     }
@@ -185,7 +184,7 @@ public sealed partial class DataManager : SingletonCore<DataManager>
     public void LoadDataDefault()
     {
         GD = new GameData { Gold = 400, Gem = 0 };
-        SetUserProperty("stage_user", "sg1_0");
+        trc.SetUserProperty("stage_user", "sg1_0");
         var prices = gpr.UnlockSlotCost.Price;
         int open = 0;
         while (open < SlotCount && open < prices.Length && prices[open] <= 0) open++;

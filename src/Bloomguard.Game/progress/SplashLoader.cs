@@ -17,6 +17,9 @@ public sealed class SplashLoader : BehaviourCore
     public CanvasScaler? CanvasScaler;
     public bool hasInternet;
 
+    /// <summary>What the splash is waiting for now.</summary>
+    public SplashPhase Phase { get; private set; } = SplashPhase.Configuration;
+
     /// <summary>Screen size in pixels, given by the host (the reference size headless).</summary>
     public static System.Numerics.Vector2 ScreenSize = Canvas.ReferenceResolution;
 
@@ -37,6 +40,8 @@ public sealed class SplashLoader : BehaviourCore
         if (!gpr.DataLoaded) gpr.SyncRemoteData(true);
         Log.Info("---unlock slot cost length: " + gpr.UnlockSlotCostLength);
 
+        Phase = SplashPhase.Probe;
+
         bool online = false;
         if (Runtime.Current.Device.Reachability != NetworkReachability.NotReachable)
         {
@@ -45,6 +50,7 @@ public sealed class SplashLoader : BehaviourCore
             while (!done) yield return null;
         }
 
+        Phase = SplashPhase.Adverts;
         if (online)
         {
             float b = 0;
@@ -69,6 +75,7 @@ public sealed class SplashLoader : BehaviourCore
             }
         }
 
+        Phase = SplashPhase.PlantTable;
         float c = 0;
         while (!gpr.HasPlantTable && c < 2f)
         {
@@ -76,6 +83,7 @@ public sealed class SplashLoader : BehaviourCore
             yield return null;
         }
 
+        Phase = SplashPhase.Loading;
         var op = Runtime.Current.Scenes.LoadSceneAsync(GameplayScene);
         float f0 = Prg?.FillAmount ?? 0;
         while (!op.IsDone)
@@ -103,12 +111,23 @@ public sealed class SplashLoader : BehaviourCore
         }
     }
 
+    public const float ProbeTimeout = 1f;
+
     /// <summary>Probes the configured address with a 1 s timeout and reports whether it answered.</summary>
     public IEnumerator CheckInternetConnection(Action<bool> callback)
     {
-        var task = PlatformServices.Current.Network.ProbeAsync(PlatformServices.Current.Settings.ProbeAddress, TimeSpan.FromSeconds(1));
-        while (!task.IsCompleted) yield return null;
+        var task = PlatformServices.Current.Network.ProbeAsync(PlatformServices.Current.Settings.ProbeAddress, TimeSpan.FromSeconds(ProbeTimeout));
+        // The timeout is kept here as well: a probe that never ends must not hold the splash.
+        float waited = 0;
+        while (!task.IsCompleted && waited < ProbeTimeout)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
         hasInternet = task.IsCompletedSuccessfully && task.Result;
+        if (!task.IsCompleted) Log.Info("The connectivity probe did not answer within 1 s; playing offline.");
         callback(hasInternet);
     }
 }
+
+public enum SplashPhase { Configuration, Probe, Adverts, PlantTable, Loading }

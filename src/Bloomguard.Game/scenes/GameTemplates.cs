@@ -46,9 +46,11 @@ public static class GameTemplates
         rt.Size = Canvas.ReferenceResolution;
         var shade = go.AddComponent<Image>();
         shade.Sprite = "shade";
-        shade.Color = new Color(0, 0, 0, 0.6f);
-        var spinner = Ui.Image(go.Transform, "Spinner", "spinner", Ui.Center, new Vector2(0, 80), new Vector2(160, 160));
-        var caption = Ui.Label(go.Transform, "Caption", Language.GetKey("TEXT_LOADING"), Ui.Center, new Vector2(0, -80), new Vector2(600, 80), 48);
+        shade.Color = new Color(0, 0, 0, 0.7f);
+        // A dark card keeps the spinner and caption legible over whatever popup is under them.
+        Ui.Image(go.Transform, "Card", "bar_back", Ui.Center, Vector2.Zero, new Vector2(560, 400), new Color(1, 1, 1, 0.95f));
+        var spinner = Ui.Image(go.Transform, "Spinner", "spinner", Ui.Center, new Vector2(0, 60), new Vector2(170, 170));
+        var caption = PanelBuilder.Caption(go.Transform, "Caption", Language.GetKey("TEXT_LOADING"), Ui.Center, new Vector2(0, -110), new Vector2(500, 80), 56);
         var loading = go.AddComponent<LoadingController>();
         loading.Rect = rt;
         loading.TfImgLoad = spinner.Transform;

@@ -60,6 +60,7 @@ public static class GameplayScene
         UnlockSlotLayout.Build(ui, ui.GOPopUps!.Transform);
         OfferLayout.Build(ui, ui.GOPopUps!.Transform);
         if (ui.GOPopUps != null) LoginRewardLayout.Build(ui, ui.GOPopUps.Transform);
+        SettingLayout.Build(ui, ui.GOPopUps!.Transform);
 
         new GameObject("SoundController").AddComponent<SoundController>();
         TutorialLayout.Build(new GameObject("TutorialController").AddComponent<TutorialController>());
@@ -72,6 +73,7 @@ public static class GameplayScene
         new GameObject("Giftcode").AddComponent<Giftcode>();
         new GameObject("AuthenController").AddComponent<AuthenController>();
         new GameObject("FirebaseDataManager").AddComponent<FirebaseDataManager>();
+        CloudLayout.Build(ui, ui.GOPopUps!.Transform);
         // Last: its start loads the record and starts the board and the HUD.
         new GameObject("DataManager").AddComponent<DataManager>();
     }

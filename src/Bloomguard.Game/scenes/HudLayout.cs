@@ -54,7 +54,6 @@ public static class HudLayout
 
         var popups = Ui.Canvas("PopUps", 20);
         ui.GOPopUps = popups.GameObject;
-        PanelLayout.BuildStandIns(ui, popups.Transform);
         RewardPanelLayout.Build(ui, popups.Transform);
         popups.GameObject.SetActive(false);
 

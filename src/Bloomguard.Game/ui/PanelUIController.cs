@@ -158,5 +158,5 @@ public class PanelUIController : BehaviourCore
         }
     }
 
-    public void CloseLoading() => uic.LoadingController?.GameObject.SetActive(false);
+    public void CloseLoading() => uic.LoadingController?.Hide();
 }

@@ -264,11 +264,15 @@ public sealed partial class UIController
         BtnMission?.ShowNoti(dm.DailyMissionNotice);
     }
 
-    /// <summary>The settings badge invites a player who has not signed in to save their progress.</summary>
+    /// <summary>
+    /// The settings badge invites a player who has not signed in to save their progress; while someone
+    /// is signed in the local record goes to the cloud (held back while the choice popup waits).
+    /// </summary>
     public void CheckSettingButton()
     {
-        // No sign-in service on this platform yet: nobody is signed in.
-        BtnSetting?.ShowNoti(true);
+        bool signedIn = AuthenController.Instance.IsSignedIn;
+        BtnSetting?.ShowNoti(!signedIn);
+        if (signedIn) FirebaseDataManager.Instance.PostFirebaseUserData();
     }
 
     /// <summary>Shows one of today's open missions (not the login one) on the main screen.</summary>

@@ -51,7 +51,10 @@ public sealed partial class UIController : SingletonCore<UIController>
     public GoldenPlantPanel? GoldenPlantPanel;
     public DoubleGemPanel? DoubleGemPanel;
     public MoneyTreePanel? MoneyTreePanel;
-    public PanelUIController? SettingPanel, ChooseProgressPanel, RatePanel;
+    public PanelUIController? ChooseProgressPanel;
+    public SettingPanel? SettingPanel;
+    public FeedbackPanel? FeedbackPanel;
+    public RatePanel? RatePanel;
     public LoginRewardPanel? LoginRewardPanel;
 
     // ---- layout and buttons ----
@@ -89,12 +92,7 @@ public sealed partial class UIController : SingletonCore<UIController>
             LoadingController = SmartPool.Instance.Spawn(gpr.PfLoading, Vector3.Zero).GetComponent<LoadingController>();
             LoadingController?.Init();
         }
-        if (LoadingController != null)
-        {
-            var caption = Language.GetKey("TEXT_LOADING");
-            LoadingController.CaptionText = () => caption;
-            LoadingController.GameObject.SetActive(true);
-        }
+        LoadingController?.Show();
         BindButtons();
     }
 
@@ -140,7 +138,7 @@ public sealed partial class UIController : SingletonCore<UIController>
         StartCoroutine(CollectGarbage());
         if (dm.TimeFastGen > 0) gpc.StartFastGen(true);
         if (dm.TimeSlowDown > 0) EffectSnow(true);
-        LoadingController?.GameObject.SetActive(false);
+        LoadingController?.Hide();
         UIStarted = true;
         yield return null;
 

@@ -41,7 +41,7 @@ public sealed class RealInputTests : IDisposable
     public void A_click_quicker_than_a_frame_focuses_a_text_field_and_typing_reaches_it()
     {
         string shot = Path.Combine(_dir, "typed.png");
-        string dll = typeof(Program).Assembly.Location;
+        string dll = typeof(Bloomguard.Desktop.Program).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,

@@ -249,9 +249,9 @@ public class AdvertTests
     public void The_attribution_log_is_a_json_line_in_the_data_folder()
     {
         using var h = new GameHarness();
-        var log = new AttributionLog(h.DataDir);
+        var log = new AnalyticsLog(h.DataDir);
         log.SendEvent("af_inter_ads", new Dictionary<string, string> { ["af_quantity"] = "1" });
-        var line = Assert.Single(File.ReadAllLines(Path.Combine(h.DataDir, AttributionLog.FileName)));
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(h.DataDir, AnalyticsLog.FileName)));
         using var doc = System.Text.Json.JsonDocument.Parse(line);
         Assert.Equal("af_inter_ads", doc.RootElement.GetProperty("name").GetString());
         Assert.Equal("1", doc.RootElement.GetProperty("values").GetProperty("af_quantity").GetString());

@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Bloomguard.Server;
+using Bloomguard.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Bloomguard.Bench.Scenarios;
+
+/// <summary>
+/// The game server under 64 concurrent loopback clients: stored telemetry events per second and
+/// their 99th-percentile latency beside the same server's no-op endpoint, on SQLite and (when
+/// BLOOMGUARD_TEST_POSTGRES is set) on PostgreSQL; then a count of events acknowledged but not stored.
+/// </summary>
+public sealed class ServerScenario : IBenchScenario
+{
+    private const int Clients = 64;
+    private const string AppId = "0123456789abcdef01234567";
+    // The two loads take turns in short stretches, so that both meet the same machine: on a
+    // shared machine the load of other work changes from second to second.
+    private const int Rounds = 5;
+    private static readonly TimeSpan Stretch = TimeSpan.FromSeconds(1);
+
+    public string Name => "server";
+
+    public void Run(BenchReport report)
+    {
+        RunOn("sqlite", null, report).GetAwaiter().GetResult();
+        var postgres = Environment.GetEnvironmentVariable("BLOOMGUARD_TEST_POSTGRES");
+        if (string.IsNullOrWhiteSpace(postgres)) Console.WriteLine("server: PostgreSQL not measured (BLOOMGUARD_TEST_POSTGRES is not set)");
+        else RunOn("postgres", postgres, report).GetAwaiter().GetResult();
+    }
+
+    private static async Task RunOn(string name, string? postgres, BenchReport report)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "bloomguard-bench-server-" + Guid.NewGuid().ToString("N"));
+        string? schema = null;
+        string connectionString = "";
+        if (postgres != null)
+        {
+            schema = "bench_" + Guid.NewGuid().ToString("N");
+            await ExecuteAsync(postgres, $"CREATE SCHEMA {schema};");
+            connectionString = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
+        }
+        var app = ServerApp.Create(["--urls", "http://127.0.0.1:0"], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Server:AppIds:0"] = AppId,
+                ["Server:DataDir"] = dataDir,
+                ["ConnectionStrings:Postgres"] = connectionString,
+                ["Server:RateLimit:DevicePermits"] = "100000000",
+            });
+            builder.Logging.ClearProviders();
+        });
+        try
+        {
+            await app.StartAsync();
+            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = address };
+
+            var acknowledged = new ConcurrentBag<string>();
+            Func<int, int, Task> postEvent = async (client, n) =>
+            {
+                // A JSON text as the game sends it, built without a serialiser as the game's is not under test.
+                var value = $"c{client}-{n}-{Guid.NewGuid():N}";
+                using var response = await http.PostAsync("/api/user/event", new StringContent(
+                    $"{{\"appId\":\"{AppId}\",\"deviceId\":\"bench-device-{client}\",\"version\":\"1.0\",\"os\":\"2\"," +
+                    $"\"deviceName\":\"bench\",\"facebookId\":\"null\",\"firebaseId\":\"null\",\"name\":\"stage1\",\"value\":\"{value}\"}}",
+                    System.Text.Encoding.UTF8, "application/json"));
+                if (response.IsSuccessStatusCode) acknowledged.Add(value);
+            };
+            Func<int, int, Task> getHealth = async (_, _) =>
+            {
+                using var response = await http.GetAsync("/api/health");
+                response.EnsureSuccessStatusCode();
+            };
+
+            await LoadAsync(postEvent, new Meter());
+            await LoadAsync(getHealth, new Meter());
+            var events = new Meter();
+            var noop = new Meter();
+            for (int round = 0; round < Rounds; round++)
+            {
+                await LoadAsync(postEvent, events);
+                await LoadAsync(getHealth, noop);
+            }
+
+            report.Figure($"{name}_events_stored", events.PerSecond, "events/s");
+            report.Figure($"{name}_event_p99", events.P99Millis, "ms");
+            report.Figure($"{name}_noop", noop.PerSecond, "requests/s");
+            report.Figure($"{name}_noop_p99", noop.P99Millis, "ms");
+            report.Figure($"{name}_stored_vs_noop", 100 * events.PerSecond / noop.PerSecond, "%");
+
+            var stored = await StoredValuesAsync(app.Services.GetRequiredService<Database>());
+            report.Figure($"{name}_rows", stored.Count, "rows");
+            report.Figure($"{name}_acknowledged_missing", acknowledged.Count(v => !stored.Contains(v)), "events");
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            if (schema != null) await ExecuteAsync(postgres!, $"DROP SCHEMA {schema} CASCADE;");
+            try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    /// <summary>Requests answered and their latencies over every stretch of one kind of load.</summary>
+    private sealed class Meter
+    {
+        public readonly ConcurrentBag<double> Latencies = new();
+        public TimeSpan Elapsed;
+
+        public double PerSecond => Latencies.Count / Elapsed.TotalSeconds;
+
+        public double P99Millis
+        {
+            get
+            {
+                var sorted = Latencies.Order().ToArray();
+                return sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+            }
+        }
+    }
+
+    /// <summary>Every client sends one request after another for one stretch.</summary>
+    private static async Task LoadAsync(Func<int, int, Task> send, Meter meter)
+    {
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
+        {
+            for (int n = 0; clock.Elapsed < Stretch; n++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                await send(client, n);
+                meter.Latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        })));
+        meter.Elapsed += clock.Elapsed;
+    }
+
+    private static async Task<HashSet<string>> StoredValuesAsync(Database db)
+    {
+        await using var c = await db.OpenAsync();
+        await using var command = Database.Command(c, null, "SELECT value FROM events;");
+        await using var reader = await command.ExecuteReaderAsync();
+        var values = new HashSet<string>();
+        while (await reader.ReadAsync()) values.Add(reader.GetString(0));
+        return values;
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var c = new NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, c);
+        await command.ExecuteNonQueryAsync();
+    }
+}

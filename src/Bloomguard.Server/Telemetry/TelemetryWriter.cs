@@ -1,0 +1,154 @@
+using System.Data.Common;
+using System.Text;
+using System.Threading.Channels;
+using Bloomguard.Server.Data;
+
+namespace Bloomguard.Server.Telemetry;
+
+/// <summary>
+/// Stores telemetry rows in batches: requests queue their row and wait, writers take everything
+/// queued, insert it in one transaction and release the waiting requests only after the commit.
+/// SQLite has one writer (it allows no more); PostgreSQL takes several at once.
+/// </summary>
+public sealed class TelemetryWriter : BackgroundService
+{
+    private const int MaxBatch = 512;
+
+    private sealed record Pending(TelemetryTable Table, object[] Values, TaskCompletionSource Stored);
+
+    // Synchronous continuations: a queued row wakes a blocked writer thread at once rather than
+    // through the thread pool (all a continuation does here is release that thread).
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { AllowSynchronousContinuations = true });
+    private readonly Database _db;
+    private readonly ILogger<TelemetryWriter> _log;
+
+    public TelemetryWriter(Database db, ILogger<TelemetryWriter> log)
+    {
+        _db = db;
+        _log = log;
+    }
+
+    /// <summary>Completes once the row is committed; fails when it could not be stored.</summary>
+    public Task StoreAsync(TelemetryTable table, string[] fields, long receivedAt)
+    {
+        var values = new object[fields.Length + 1];
+        fields.CopyTo(values, 0);
+        values[^1] = receivedAt;
+        var pending = new Pending(table, values, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!_queue.Writer.TryWrite(pending)) return Task.FromException(new InvalidOperationException("The server is stopping"));
+        return pending.Stored.Task;
+    }
+
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        stoppingToken.Register(() => _queue.Writer.TryComplete());
+        int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 4;
+        // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
+        // turn in a thread pool that the requests keep busy. They drain the queue to the end even
+        // while stopping, so no waiting request is dropped.
+        return Task.WhenAll(Enumerable.Range(0, writers).Select(i =>
+        {
+            var finished = new TaskCompletionSource();
+            new Thread(() =>
+            {
+                WriteLoop();
+                finished.SetResult();
+            }) { IsBackground = true, Name = $"telemetry writer {i}" }.Start();
+            return finished.Task;
+        }));
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        // Each writer keeps its connection and prepared inserts between batches, and starts
+        // afresh after a failure.
+        Session? session = null;
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+            if (batch.Count == 0) continue;
+            try
+            {
+                session ??= new Session(_db.OpenForTelemetry());
+                Insert(session, batch);
+                foreach (var p in batch) p.Stored.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                // Any failure fails this batch's requests only; the writer goes on with the next.
+                _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count);
+                foreach (var p in batch) p.Stored.TrySetException(e);
+                session?.Dispose();
+                session = null;
+            }
+        }
+        session?.Dispose();
+    }
+
+    private sealed class Session(DbConnection connection) : IDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+        public Dictionary<TelemetryTable, DbCommand> Prepared { get; } = [];
+
+        public void Dispose()
+        {
+            foreach (var command in Prepared.Values) command.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    private void Insert(Session session, List<Pending> batch)
+    {
+        using var tx = session.Connection.BeginTransaction();
+        foreach (var table in TelemetryTable.All)
+        {
+            var rows = batch.Where(p => p.Table == table).ToList();
+            if (rows.Count == 0) continue;
+            if (_db.Kind == DatabaseKind.Sqlite) InsertEach(session, tx, table, rows);
+            else InsertAll(session.Connection, tx, table, rows);
+        }
+        tx.Commit();
+    }
+
+    /// <summary>SQLite runs in-process: one prepared statement run per row is cheapest there.</summary>
+    private static void InsertEach(Session session, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    {
+        if (!session.Prepared.TryGetValue(table, out var command))
+        {
+            var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
+            command = Database.Command(session.Connection, tx,
+                $"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ({string.Join(", ", names)});");
+            foreach (var name in names) Database.AddParameter(command, name, null);
+            command.Prepare();
+            session.Prepared[table] = command;
+        }
+        command.Transaction = tx;
+        foreach (var row in rows)
+        {
+            for (int i = 0; i < row.Values.Length; i++) command.Parameters[i].Value = row.Values[i];
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>PostgreSQL is a round trip away: one statement carries every row of the batch.</summary>
+    private static void InsertAll(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    {
+        var sql = new StringBuilder($"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ");
+        using var command = Database.Command(c, tx, "");
+        for (int r = 0; r < rows.Count; r++)
+        {
+            sql.Append(r == 0 ? "(" : ", (");
+            for (int col = 0; col < table.Columns.Length; col++)
+            {
+                var name = $"@p{r}_{col}";
+                sql.Append(col == 0 ? name : ", " + name);
+                Database.AddParameter(command, name, rows[r].Values[col]);
+            }
+            sql.Append(')');
+        }
+        command.CommandText = sql.Append(';').ToString();
+        command.ExecuteNonQuery();
+    }
+}

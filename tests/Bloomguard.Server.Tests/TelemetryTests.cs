@@ -1,0 +1,114 @@
+using System.Net;
+using System.Text.Json;
+using Bloomguard.Server.Telemetry;
+
+namespace Bloomguard.Server.Tests;
+
+public class TelemetryTests
+{
+    /// <summary>A complete record for the table: every field "x-fieldName", with a known app and device.</summary>
+    private static Dictionary<string, object?> Record(TelemetryTable table) =>
+        table.Fields.ToDictionary(f => f, f => (object?)(f switch
+        {
+            "appId" => TestServer.AppId,
+            "deviceId" => "device-1",
+            _ => "x-" + f,
+        }));
+
+    private static Dictionary<string, object?> With(Dictionary<string, object?> record, string field, object? value)
+    {
+        record[field] = value;
+        return record;
+    }
+
+    private static Dictionary<string, object?> Without(Dictionary<string, object?> record, string field)
+    {
+        record.Remove(field);
+        return record;
+    }
+
+    private static HttpContent FormOf(Dictionary<string, object?> record) =>
+        TestServer.Form(record.Select(kv => KeyValuePair.Create(kv.Key, (string)kv.Value!)));
+
+    /// <summary>Case name → (body for the table, expected status, a word the error must hold).</summary>
+    private static readonly Dictionary<string, (Func<TelemetryTable, HttpContent> Body, HttpStatusCode Status, string? ErrorHas)> Cases = new()
+    {
+        ["json"] = (t => TestServer.Json(Record(t)), HttpStatusCode.OK, null),
+        ["form"] = (t => FormOf(Record(t)), HttpStatusCode.OK, null),
+        ["json with unicode and an extra key"] = (t => TestServer.Json(With(With(Record(t), t.Fields[^1], "场景1 ✓"), "extra", 5)), HttpStatusCode.OK, null),
+        ["malformed json"] = (t => TestServer.Json("{\"appId\": \"" + TestServer.AppId + "\","), HttpStatusCode.BadRequest, "JSON"),
+        ["json array"] = (t => TestServer.Json("[]"), HttpStatusCode.BadRequest, "object"),
+        ["empty body"] = (t => TestServer.Json(""), HttpStatusCode.BadRequest, "JSON"),
+        ["missing last field"] = (t => TestServer.Json(Without(Record(t), t.Fields[^1])), HttpStatusCode.BadRequest, "missing"),
+        ["number for a string"] = (t => TestServer.Json(With(Record(t), "os", 2)), HttpStatusCode.BadRequest, "'os' must be a string"),
+        ["null for a string"] = (t => TestServer.Json(With(Record(t), "version", null)), HttpStatusCode.BadRequest, "'version' must be a string"),
+        ["empty device id"] = (t => TestServer.Json(With(Record(t), "deviceId", "")), HttpStatusCode.BadRequest, "deviceId"),
+        ["form missing a field"] = (t => FormOf(Without(Record(t), "os")), HttpStatusCode.BadRequest, "'os' is missing"),
+        ["unknown app id"] = (t => TestServer.Json(With(Record(t), "appId", "ffffffffffffffffffffffff")), HttpStatusCode.Forbidden, "appId"),
+        ["unknown app id in a form"] = (t => FormOf(With(Record(t), "appId", "nope")), HttpStatusCode.Forbidden, "appId"),
+        ["over 16 KiB"] = (t => TestServer.Json(With(Record(t), t.Fields[^1], new string('a', 16 * 1024))), HttpStatusCode.RequestEntityTooLarge, "KiB"),
+    };
+
+    public static TheoryData<Backend, string, string> AllCases()
+    {
+        var data = new TheoryData<Backend, string, string>();
+        foreach (var b in Backends.All)
+            foreach (var t in TelemetryTable.All)
+                foreach (var c in Cases.Keys) data.Add(b, t.Path, c);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(AllCases))]
+    public async Task A_record_is_stored_whole_or_refused_with_nothing_stored(Backend backend, string path, string caseName)
+    {
+        var table = TelemetryTable.All.Single(t => t.Path == path);
+        var (body, status, errorHas) = Cases[caseName];
+        await using var server = await TestServer.StartAsync(backend);
+
+        var response = await server.SendAsync(HttpMethod.Post, path, body(table));
+        var text = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(status, response.StatusCode);
+        var rows = await server.RowsAsync(table.Table);
+        if (status == HttpStatusCode.OK)
+        {
+            Assert.Equal("{\"ok\":true}", text);
+            var row = Assert.Single(rows);
+            var sent = caseName.Contains("unicode") ? With(Record(table), table.Fields[^1], "场景1 ✓") : Record(table);
+            foreach (var field in table.Fields) Assert.Equal(sent[field], row[TelemetryTable.SnakeCase(field)]);
+            Assert.Equal(server.Clock.Now.ToUnixTimeMilliseconds(), Convert.ToInt64(row["received_at"]));
+        }
+        else
+        {
+            var error = JsonDocument.Parse(text).RootElement.GetProperty("error").GetString();
+            Assert.Contains(errorHas!, error);
+            Assert.Empty(rows);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task Every_acknowledged_record_is_in_the_database(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Server:RateLimit:DevicePermits"] = "1000" });
+        const int count = 400;
+
+        var sent = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            var table = TelemetryTable.All[i % 3];
+            var record = With(With(Record(table), "deviceId", $"device-{i % 16}"), table.Fields[^1], $"record-{i}");
+            var body = i % 2 == 0 ? TestServer.Json(record) : FormOf(record);
+            var response = await server.SendAsync(HttpMethod.Post, table.Path, body);
+            return (Table: table.Table, Value: $"record-{i}", Status: response.StatusCode);
+        }));
+
+        Assert.All(sent, s => Assert.Equal(HttpStatusCode.OK, s.Status));
+        foreach (var table in TelemetryTable.All)
+        {
+            var lastColumn = TelemetryTable.SnakeCase(table.Fields[^1]);
+            var stored = (await server.RowsAsync(table.Table)).Select(r => (string)r[lastColumn]!).Order().ToList();
+            Assert.Equal(sent.Where(s => s.Table == table.Table).Select(s => s.Value).Order().ToList(), stored);
+        }
+    }
+}
