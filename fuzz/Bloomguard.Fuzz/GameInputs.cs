@@ -14,8 +14,12 @@ public static class GameInputs
     private static readonly DateTime Now = new(2026, 6, 1, 12, 0, 0);
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "bloomguard-fuzz-" + Environment.ProcessId);
 
+    // The configuration sync expects a running engine (it may start watching a configuration file).
+    private static readonly Lazy<Runtime> Engine = new(() => new Runtime(new RuntimeOptions { Log = new DebugLog(null, toStderr: false) }));
+
     private static readonly Lazy<GamePlayResource> BuiltIn = new(() =>
     {
+        _ = Engine.Value;
         var g = new GamePlayResource();
         g.SyncRemoteData(true);
         return g;
@@ -71,6 +75,7 @@ public static class GameInputs
 
     private static void Sync(IReadOnlyDictionary<string, string> values)
     {
+        _ = Engine.Value;
         PlatformServices.Current = new PlatformServices { RemoteConfig = new FixedRemoteConfig(values) };
         var g = new GamePlayResource();
         g.SyncRemoteData(false);
