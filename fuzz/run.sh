@@ -15,7 +15,7 @@ out="$work/out"
 findings="$work/findings"
 shift
 verbs=("$@")
-[ "${#verbs[@]}" -gt 0 ] || verbs=(prefs record config remote settings language)
+[ "${#verbs[@]}" -gt 0 ] || verbs=(prefs record config remote settings language cloud giftcode push)
 
 if ! command -v afl-fuzz >/dev/null 2>&1; then
   echo "fuzz: afl-fuzz is not installed (Debian: apt-get install -y afl++)" >&2

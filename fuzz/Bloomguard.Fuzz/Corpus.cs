@@ -33,6 +33,12 @@ public static class Corpus
         Put(root, "settings", "defaults", Encoding.UTF8.GetBytes(new GameSettings().ToJson()));
         Put(root, "settings", "server", Encoding.UTF8.GetBytes(new GameSettings { TelemetryServer = "http://127.0.0.1:5080", AdvertFillRate = 0.5, AdvertsOn = false }.ToJson()));
 
+        // The server's answers, in the forms its contract gives.
+        Put(root, "cloud", "record", Encoding.UTF8.GetBytes(new FirebaseUserData { Key = 3, LoginRewardDay7 = 2 }.ToJson()));
+        Put(root, "giftcode", "success", Encoding.UTF8.GetBytes("{\"code\":0,\"result\":\"Enjoy\",\"gift\":{\"Gem\":5,\"AB\":1,\"FG\":0,\"AM\":2,\"DR\":0}}"));
+        Put(root, "giftcode", "refused", Encoding.UTF8.GetBytes("{\"code\":1,\"result\":\"Code used up\"}"));
+        Put(root, "push", "stream", Encoding.UTF8.GetBytes("event: token\ndata: 0123abcd\n\n: ping\n\nevent: message\nid: 7\ndata: {\"from\":\"ops\",\"data\":{\"GemQty\":\"5\",\"AngryBoostQty\":\"2\"}}\n\n"));
+
         // A fresh first-run record and one further on, saved through the real store.
         var fresh = new GameData { Gold = 400, SlotUnlockedCount = 5, LastOnlineDay = 152 };
         var later = new GameData { Gold = 12345.5, Gem = 40, HighestPlantLevel = 9, CurrentStage = 3, SlotUnlockedCount = 7, TimeOffline = new DateTime(2026, 5, 30, 20, 15, 7, 250) };
@@ -63,7 +69,7 @@ public static class Corpus
     {
         Directory.CreateDirectory(dictRoot);
         var json = new SortedSet<string>(StringComparer.Ordinal) { "{", "}", "[", "]", ":", ",", "\"\"", "true", "false", "null", "-1", "0", "1e308", "-0.0", "NaN", "\"NaN\"", "\"Infinity\"", "\\u0000", "\"0001-01-01T00:00:00\"", "\"2026-06-01T12:00:00+07:00\"" };
-        foreach (var verb in new[] { "config", "record", "prefs", "remote", "settings" })
+        foreach (var verb in new[] { "config", "record", "prefs", "remote", "settings", "cloud", "giftcode" })
             foreach (var file in Directory.GetFiles(Path.Combine(corpusRoot, verb)))
             {
                 var bytes = File.ReadAllBytes(file);

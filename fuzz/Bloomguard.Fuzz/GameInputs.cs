@@ -85,6 +85,31 @@ public static class GameInputs
         _ = g.GemMinUnlock;
     }
 
+    /// <summary>The cloud record the server hands back for the signed-in account.</summary>
+    public static void CloudRecord(string text)
+    {
+        if (FirebaseUserData.TryParse(text, out var data, out _)) data.ToJson();
+    }
+
+    /// <summary>The server's answer to a gift-code check.</summary>
+    public static void GiftcodeAnswer(string text)
+    {
+        GiftcodeResponse response;
+        try { response = ConfigJson.Parse<GiftcodeResponse>(text); }
+        catch (JsonException) { return; }
+        _ = response.gift is { } g ? g.Gem + g.AB + g.FG + g.AM + g.DR : 0;
+    }
+
+    /// <summary>The push channel's event stream, fed in pieces as the network hands them over.</summary>
+    public static void PushStream(string text)
+    {
+        var parser = new SseParser();
+        int half = text.Length / 2;
+        foreach (var piece in new[] { text[..half], text[half..] })
+            foreach (var e in parser.Feed(piece))
+                if (e.Type == "message") ServerPushStream.ParseMessage(e.Data, e.Id);
+    }
+
     /// <summary>settings.json in the data folder.</summary>
     public static void SettingsFile(byte[] bytes)
     {

@@ -64,6 +64,9 @@ namespace Bloomguard.Fuzz
             ["remote"] = bytes => GameInputs.RemoteAnswer(Text(bytes)),
             ["settings"] = GameInputs.SettingsFile,
             ["language"] = bytes => GameInputs.LanguageFile(Text(bytes)),
+            ["cloud"] = bytes => GameInputs.CloudRecord(Text(bytes)),
+            ["giftcode"] = bytes => GameInputs.GiftcodeAnswer(Text(bytes)),
+            ["push"] = bytes => GameInputs.PushStream(Text(bytes)),
         };
 
         // As the game reads files: UTF-8, broken sequences replaced.
