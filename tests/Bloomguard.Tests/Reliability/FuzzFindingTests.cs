@@ -40,4 +40,32 @@ public sealed class FuzzFindingTests
         Assert.Contains(time, error, StringComparison.Ordinal);
         Assert.Equal(0, gd.Gold);
     }
+
+    [Theory]
+    [InlineData("advertShowFailRate", "1e3080")]
+    [InlineData("advertFillRate", "-1e400")]
+    [InlineData("advertVideoSeconds", "1e39")]
+    public void A_setting_too_large_for_its_number_keeps_the_built_in_value(string key, string number)
+    {
+        using var rt = TestRuntime.Create();
+        var dir = Path.Combine(Path.GetTempPath(), "bloomguard-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), $"{{\"advertsOn\": false, \"{key}\": {number}}}");
+
+            var settings = GameSettings.Load(dir);
+
+            var defaults = new GameSettings();
+            Assert.Equal((defaults.AdvertFillRate, defaults.AdvertShowFailRate, defaults.AdvertVideoSeconds),
+                (settings.AdvertFillRate, settings.AdvertShowFailRate, settings.AdvertVideoSeconds));
+            Assert.False(settings.AdvertsOn);
+            Assert.Contains(rt.Log.Lines, l => l.Contains(key, StringComparison.Ordinal));
+            settings.ToJson();
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
