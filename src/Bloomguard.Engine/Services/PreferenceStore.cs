@@ -9,6 +9,7 @@ namespace Bloomguard.Engine;
 /// flush to disk, rename) so a crash never leaves a half-written store. Sets are held in memory and
 /// written by <see cref="Save"/>, which the runtime also calls at the end of a frame that changed it.
 /// A write that fails keeps the last good file, is logged once and is tried again after a growing pause.
+/// Each write keeps the file it replaces as the previous save, which is read when the store cannot be.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -31,6 +32,10 @@ public sealed class PreferenceStore
 
     // A file that could not be read whole must be copied aside before anything replaces it.
     private bool _keepOriginalFirst;
+    // Only a file that read back whole becomes the previous save; an unreadable one is kept aside instead.
+    private bool _rotate;
+    // Said once until keeping the previous save works again.
+    private bool _previousFailing;
     private int _failedWrites;
     private TimeSpan _retryPause;
     private DateTimeOffset _nextTry;
@@ -59,48 +64,90 @@ public sealed class PreferenceStore
         return pending;
     }
 
+    /// <summary>The save before the last one, kept beside the store and read when the store cannot be.</summary>
+    public static string PreviousPath(string path) => path + ".bak";
+
+    private enum ReadResult { Missing, Locked, Broken, Read }
+
     private void Load(string path)
     {
-        if (!File.Exists(path)) return;
+        int stale = AtomicFile.RemoveStaleTemporaryFiles(path);
+        if (stale > 0) Log.Info($"Preference store {path}: removed {stale} temporary file{(stale == 1 ? "" : "s")} left by a write that never finished.");
+
+        var current = new Document();
+        var result = TryRead(path, current, out var problem, out int dropped);
+        if (result == ReadResult.Read)
+        {
+            _doc = current;
+            _rotate = true;
+            if (dropped > 0) KeepOriginal($"had {dropped} unreadable entr{(dropped == 1 ? "y" : "ies")}", "kept the rest");
+            return;
+        }
+        if (result == ReadResult.Locked) _keepOriginalFirst = true;
+
+        var previousPath = PreviousPath(path);
+        var previous = new Document();
+        bool fellBack = File.Exists(previousPath) && TryRead(previousPath, previous, out _, out _) == ReadResult.Read;
+        if (fellBack) _doc = previous;
+        var outcome = fellBack ? $"read the previous save {previousPath} instead" : "started empty";
+        switch (result)
+        {
+            case ReadResult.Missing:
+                if (fellBack) Log.Error($"Preference store {path} is missing; {outcome}.");
+                break;
+            case ReadResult.Locked:
+                Log.Error($"Preference store {path} could not be read ({problem}); it is left in place and not overwritten; {outcome}.");
+                break;
+            case ReadResult.Broken:
+                KeepOriginal(problem, outcome);
+                break;
+        }
+    }
+
+    /// <summary>Reads one store file into <paramref name="into"/>; entries of the wrong type are counted and left out.</summary>
+    private ReadResult TryRead(string path, Document into, out string problem, out int dropped)
+    {
+        problem = "";
+        dropped = 0;
+        if (!File.Exists(path)) return ReadResult.Missing;
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preference store {path} could not be read: {e.Message}; it is left in place and not overwritten.");
-            _keepOriginalFirst = true;
-            return;
+            problem = e.Message;
+            return ReadResult.Locked;
         }
 
         JsonDocument parsed;
         try { parsed = JsonDocument.Parse(text); }
         catch (JsonException e)
         {
-            KeepOriginal($"is not valid JSON ({e.Message})", "started empty");
-            return;
+            problem = $"is not valid JSON ({e.Message})";
+            return ReadResult.Broken;
         }
         using (parsed)
         {
             var root = parsed.RootElement;
-            if (root.ValueKind == JsonValueKind.Null) return;
+            if (root.ValueKind == JsonValueKind.Null) return ReadResult.Read;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                KeepOriginal($"is not a JSON object but {root.ValueKind}", "started empty");
-                return;
+                problem = $"is not a JSON object but {root.ValueKind}";
+                return ReadResult.Broken;
             }
-            int dropped = ReadSection(root, "strings", "text", _doc.Strings)
-                + ReadSection(root, "ints", "whole number", _doc.Ints)
-                + ReadSection(root, "floats", "number", _doc.Floats);
-            if (dropped > 0) KeepOriginal($"had {dropped} unreadable entr{(dropped == 1 ? "y" : "ies")}", "kept the rest");
+            dropped = ReadSection(path, root, "strings", "text", into.Strings)
+                + ReadSection(path, root, "ints", "whole number", into.Ints)
+                + ReadSection(path, root, "floats", "number", into.Floats);
+            return ReadResult.Read;
         }
     }
 
     /// <summary>Reads one section entry by entry; an entry of the wrong type is left out with a log line.</summary>
-    private int ReadSection<T>(JsonElement root, string name, string kind, Dictionary<string, T> into)
+    private static int ReadSection<T>(string path, JsonElement root, string name, string kind, Dictionary<string, T> into)
     {
         if (!root.TryGetProperty(name, out var section) || section.ValueKind == JsonValueKind.Null) return 0;
         if (section.ValueKind != JsonValueKind.Object)
         {
-            Log.Error($"Preference store {_path}: section \"{name}\" is {section.ValueKind}, not an object; dropped it.");
+            Log.Error($"Preference store {path}: section \"{name}\" is {section.ValueKind}, not an object; dropped it.");
             return 1;
         }
         int dropped = 0;
@@ -119,7 +166,7 @@ public sealed class PreferenceStore
             }
             if (!read)
             {
-                Log.Error($"Preference store {_path}: \"{entry.Name}\" in \"{name}\" is not a {kind} ({entry.Value.ValueKind}); dropped it.");
+                Log.Error($"Preference store {path}: \"{entry.Name}\" in \"{name}\" is not a {kind} ({entry.Value.ValueKind}); dropped it.");
                 dropped++;
                 continue;
             }
@@ -196,7 +243,12 @@ public sealed class PreferenceStore
             _buffer.ResetWrittenCount();
             using (var writer = new Utf8JsonWriter(_buffer))
                 JsonSerializer.Serialize(writer, _doc, Json);
-            AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan);
+            if (!AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan, _rotate ? PreviousPath(_path) : null))
+            {
+                if (!_previousFailing) Log.Error($"Preference store {_path}: the previous save could not be kept as {PreviousPath(_path)}; the store itself is written.");
+                _previousFailing = true;
+            }
+            else _previousFailing = false;
         }
         catch (Exception e)
         {
@@ -206,6 +258,7 @@ public sealed class PreferenceStore
             return;
         }
         IsDirty = false;
+        _rotate = true;
         WriteCount++;
         if (WriteFailing) Log.Info($"Preference store {_path} written again after {_failedWrites} failed attempt{(_failedWrites == 1 ? "" : "s")}.");
         _failedWrites = 0;
@@ -235,7 +288,10 @@ public static class AtomicFile
     /// Writes a temporary file beside the target, flushes it to disk, then renames it over the target.
     /// The temporary name is unique per write, so two writers never rename each other's half-written file.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="keepPreviousAs">Where the file being replaced is kept (a hard link made before the
+    /// rename, so the target is complete at every moment); null keeps nothing.</param>
+    /// <returns>False when the previous file was asked for and could not be kept; the write is done anyway.</returns>
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? keepPreviousAs = null)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -247,7 +303,19 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            bool kept = true;
+            if (keepPreviousAs != null && File.Exists(full))
+            {
+                try
+                {
+                    File.Replace(tmp, full, keepPreviousAs, ignoreMetadataErrors: true);
+                    return true;
+                }
+                // Something in the way of the copy: the new file matters more than the old one.
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = false; }
+            }
             File.Move(tmp, full, overwrite: true);
+            return kept;
         }
         catch
         {
@@ -257,14 +325,50 @@ public static class AtomicFile
     }
 
     /// <summary>As <see cref="WriteAllBytes"/>, for text in UTF-8.</summary>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text) => _ = WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     private static string TempName(string full) =>
         $"{full}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.tmp";
 
-    private static void TryDelete(string path)
+    private static readonly System.Text.RegularExpressions.Regex TempSuffix = new(@"^\.(\d+)-[0-9a-f]{8}\.tmp$");
+
+    /// <summary>
+    /// Deletes the temporary files beside <paramref name="path"/> whose writer is no longer running
+    /// (killed mid-write); a running writer's file stays. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string path)
     {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var name = Path.GetFileName(full);
+        if (!Directory.Exists(dir)) return 0;
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+        {
+            var m = TempSuffix.Match(Path.GetFileName(file)[name.Length..]);
+            if (!m.Success || !int.TryParse(m.Groups[1].Value, out int pid) || IsRunning(pid)) continue;
+            if (TryDelete(file)) removed++;
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -49,13 +49,23 @@ public sealed class GameSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path)) ?? new GameSettings();
+            return KeepNumbersFinite(JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path)) ?? new GameSettings(), path);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings file {path} could not be read ({e.Message}); using built-in settings.");
             return new GameSettings();
         }
+    }
+
+    // A number too large for its type reads as an infinity, which nothing can use or write back.
+    private static GameSettings KeepNumbersFinite(GameSettings s, string path)
+    {
+        var d = new GameSettings();
+        if (!double.IsFinite(s.AdvertFillRate)) { Log.Error($"Settings file {path}: advertFillRate is not a finite number; using {d.AdvertFillRate}."); s.AdvertFillRate = d.AdvertFillRate; }
+        if (!double.IsFinite(s.AdvertShowFailRate)) { Log.Error($"Settings file {path}: advertShowFailRate is not a finite number; using {d.AdvertShowFailRate}."); s.AdvertShowFailRate = d.AdvertShowFailRate; }
+        if (!float.IsFinite(s.AdvertVideoSeconds)) { Log.Error($"Settings file {path}: advertVideoSeconds is not a finite number; using {d.AdvertVideoSeconds}."); s.AdvertVideoSeconds = d.AdvertVideoSeconds; }
+        return s;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);

@@ -89,7 +89,10 @@ public sealed class RecordDateTimeConverter : JsonConverter<DateTime>
         if (!DateTime.TryParse(wall, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed) || parsed.Kind != DateTimeKind.Unspecified)
             throw new JsonException($"\"{text}\" is not a date-time");
         if (!zone.Success) return parsed;
-        var offset = zone.Value == "Z" ? TimeSpan.Zero : TimeSpan.ParseExact(zone.Value[1..], @"hh\:mm", CultureInfo.InvariantCulture);
+        var offset = TimeSpan.Zero;
+        // Two digits each is not yet an offset: "+00:60" or "+24:00" must read as a broken date-time.
+        if (zone.Value != "Z" && !TimeSpan.TryParseExact(zone.Value[1..], @"hh\:mm", CultureInfo.InvariantCulture, out offset))
+            throw new JsonException($"\"{text}\" is not a date-time");
         if (zone.Value[0] == '-') offset = -offset;
         // Shifted by hand: near the ends of the calendar the instant itself may not be representable.
         long ticks = parsed.Ticks - offset.Ticks + ClockOffset.Ticks;

@@ -75,7 +75,8 @@ public static class Language
         {
             doc.LoadXml(text);
         }
-        catch (XmlException e)
+        // A malformed declaration (a bad version) is reported as an argument error, not an XML one.
+        catch (Exception e) when (e is XmlException or ArgumentException)
         {
             Log.Error($"Language file could not be read ({e.Message}); texts show their keys.");
             return table;
