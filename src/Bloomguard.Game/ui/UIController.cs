@@ -170,6 +170,7 @@ public sealed partial class UIController : SingletonCore<UIController>
         bool down = Runtime.Current.Input.IsPressed;
         if (down && !_pointerWasDown) OnPointerPressed();
         _pointerWasDown = down;
+        StepItemFlights();
     }
 
     // ---------------- development aids (the test panel, shown only on test devices) ----------------
