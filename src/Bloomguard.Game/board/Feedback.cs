@@ -181,7 +181,7 @@ public sealed class DamageNumbers : SingletonCore<DamageNumbers>
         foreach (var offset in Spots)
         {
             var p = new Vector2(at.X, at.Y) + offset;
-            if (!_live.Exists(n => Covers(n.number, p, width))) return p;
+            if (!AnyCovers(p, width)) return p;
         }
         // Crowded: the oldest numbers on the struck point go first.
         var first = new Vector2(at.X, at.Y);
@@ -192,6 +192,13 @@ public sealed class DamageNumbers : SingletonCore<DamageNumbers>
             _live.RemoveAt(i--);
         }
         return first;
+    }
+
+    // A loop, not a lambda over the list: a capturing lambda is garbage on every hit.
+    private bool AnyCovers(Vector2 p, float width)
+    {
+        for (int i = 0; i < _live.Count; i++) if (Covers(_live[i].number, p, width)) return true;
+        return false;
     }
 
     private static bool Alive((TextGold number, int use) n) =>
