@@ -126,12 +126,14 @@ public sealed partial class UIController
         _flights.Push(flight);
     }
 
-    // Formatting makes a string: only when the shown value changes.
+    // Formatting makes a string: only when the shown text changes, and the counter moves with every coin.
     private void WriteGold(double gold)
     {
         if (TxtGold == null || gold == _writtenGold) return;
         _writtenGold = gold;
-        TxtGold.Text = ToolHelper.FormatDouble(gold);
+        Span<char> text = stackalloc char[ToolHelper.FormattedMax];
+        var shown = text[..ToolHelper.FormatDouble(gold, text)];
+        if (!shown.SequenceEqual(TxtGold.Text)) TxtGold.Text = new string(shown);
     }
 
     private void WriteGem(int gem)
