@@ -203,9 +203,18 @@ public sealed partial class GameplayController
     /// <summary>"mm:ss", each part with a leading 0 below 10.</summary>
     public static string FormatClock(int seconds)
     {
-        int m = Math.Max(0, seconds) / 60, s = Math.Max(0, seconds) % 60;
-        return string.Format("{0}:{1}", m < 10 ? "0" + m : m.ToString(), s < 10 ? "0" + s : s.ToString());
+        seconds = Math.Max(0, seconds);
+        if (ClockTexts.TryGetValue(seconds, out var text)) return text;
+        if (ClockTexts.Count >= ClockTextsKept) ClockTexts.Clear();
+        int m = seconds / 60, s = seconds % 60;
+        text = string.Format("{0}:{1}", m < 10 ? "0" + m : m.ToString(), s < 10 ? "0" + s : s.ToString());
+        ClockTexts[seconds] = text;
+        return text;
     }
+
+    // Countdowns tick once a second through the same few hundred texts; keep them, within a bound.
+    private const int ClockTextsKept = 1024;
+    private static readonly Dictionary<int, string> ClockTexts = new();
 
     /// <summary>Width of the fast-generation panel's bar: the share of the cap left, out of 690.</summary>
     public static float FastGenBarWidth(int timeLeft, int maxTime) =>

@@ -31,4 +31,22 @@ public class NumberTextTests
         Assert.Equal(expected, ToolHelper.FormatDouble(amount));
         Assert.Equal(expected, new string(buffer[..length]));
     }
+
+    [Theory]
+    [InlineData(0, "00:00")]
+    [InlineData(-5, "00:00")]
+    [InlineData(59, "00:59")]
+    [InlineData(61, "01:01")]
+    [InlineData(600, "10:00")]
+    [InlineData(6000, "100:00")]
+    public void A_countdown_text_is_kept_and_reads_as_formatted_even_after_many_others(int seconds, string expected)
+    {
+        var first = GameplayController.FormatClock(seconds);
+        Assert.Same(first, GameplayController.FormatClock(seconds));
+        // More distinct times than the cache keeps: it starts over rather than growing or going stale.
+        for (int other = 0; other < 5000; other++) GameplayController.FormatClock(other);
+
+        Assert.Equal(expected, first);
+        Assert.Equal(expected, GameplayController.FormatClock(seconds));
+    }
 }
