@@ -46,12 +46,13 @@ public class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
+        int use = _uses;
         if (complete)
         {
             Apply(1f);
             Finish();
         }
-        IsActive = false;
+        if (use == _uses) IsActive = false;
     }
 
     internal void Tick(float dt)

@@ -6,11 +6,12 @@ namespace Bloomguard.Tests.Engine;
 /// <summary>An owner handing its earlier tween back for a new move, in each state that tween can be in.</summary>
 public class TweenReuseTests
 {
-    public enum OldState { Running, Killed, KilledThisFrame, Completed, FromItsOwnCompletion }
+    public enum OldState { Running, Killed, KilledThisFrame, Completed, FromItsOwnCompletion, FromItsCompletionOnKill }
 
     public static TheoryData<OldState> States => new()
     {
         OldState.Running, OldState.Killed, OldState.KilledThisFrame, OldState.Completed, OldState.FromItsOwnCompletion,
+        OldState.FromItsCompletionOnKill,
     };
 
     [Theory]
@@ -29,7 +30,7 @@ public class TweenReuseTests
         old.OnComplete(() =>
         {
             oldCompletes++;
-            if (state == OldState.FromItsOwnCompletion) Reuse(old);
+            if (state is OldState.FromItsOwnCompletion or OldState.FromItsCompletionOnKill) Reuse(old);
         });
         switch (state)
         {
@@ -38,10 +39,12 @@ public class TweenReuseTests
             case OldState.Completed: rt.Steps(20); break;
             // A quarter second completes on the 15th frame, and the new move starts there.
             case OldState.FromItsOwnCompletion: rt.Steps(15); break;
+            case OldState.FromItsCompletionOnKill: rt.Steps(5); break;
         }
-        int completesBefore = oldCompletes, updatesBefore = oldUpdates;
+        int completesBefore = oldCompletes + (state == OldState.FromItsCompletionOnKill ? 1 : 0), updatesBefore = oldUpdates;
         if (state == OldState.KilledThisFrame) old.Kill();
-        if (state != OldState.FromItsOwnCompletion) Reuse(old);
+        if (state == OldState.FromItsCompletionOnKill) old.Kill(complete: true);
+        else if (state != OldState.FromItsOwnCompletion) Reuse(old);
 
         for (frame = 1; frame <= 60; frame++) rt.Step(TestRuntime.Frame);
 
