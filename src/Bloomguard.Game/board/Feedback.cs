@@ -13,7 +13,8 @@ public sealed class SpawnableItem : Behaviour
 
     private enum Phase { Idle, Burst, Curve }
 
-    // Stepped from Update rather than a timed routine: many fly each second and a routine is garbage.
+    // Stepped each frame rather than by a timed routine, as many fly each second and a routine is
+    // garbage; after the frame's updates, where the routine stepped.
     private Phase _phase;
     private int _startedFrame;
     private float _speed, _time;
@@ -40,7 +41,7 @@ public sealed class SpawnableItem : Behaviour
         Step();
     }
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         if (_phase != Phase.Idle && Time.FrameCount != _startedFrame) Step();
     }

@@ -180,7 +180,7 @@ public sealed partial class UIController
         public readonly List<int> Uses = new();
     }
 
-    // Flights are stepped from Update and their objects reused: coins fly many times a minute.
+    // Flights are stepped each frame after the updates and their objects reused: coins fly many times a minute.
     private void StepItemFlights()
     {
         int frame = Time.FrameCount;

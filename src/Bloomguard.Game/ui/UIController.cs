@@ -170,8 +170,9 @@ public sealed partial class UIController : SingletonCore<UIController>
         bool down = Runtime.Current.Input.IsPressed;
         if (down && !_pointerWasDown) OnPointerPressed();
         _pointerWasDown = down;
-        StepItemFlights();
     }
+
+    protected override void LateUpdate() => StepItemFlights();
 
     // ---------------- development aids (the test panel, shown only on test devices) ----------------
 
