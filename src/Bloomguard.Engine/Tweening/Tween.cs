@@ -15,6 +15,10 @@ public class Tween
     private bool _begun;
     internal double Delay;
     internal int CreatedFrame = -1;
+    // In the manager's lists: a reused tween that is still listed must not be added a second time.
+    internal bool Listed;
+    // Bumped by a reuse, so a tween re-armed from its own completion callback is not then ended.
+    private int _uses;
     private Action? _onComplete;
     private Action? _onUpdate;
 
@@ -42,17 +46,19 @@ public class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
+        int use = _uses;
         if (complete)
         {
             Apply(1f);
             Finish();
         }
-        IsActive = false;
+        if (use == _uses) IsActive = false;
     }
 
     internal void Tick(float dt)
     {
         if (!IsActive) return;
+        int use = _uses;
         double step = (double)dt * TimeScale;
         if (Delay > 0)
         {
@@ -66,7 +72,7 @@ public class Tween
         float t = Duration <= 0 ? 1f : (float)Math.Min(1.0, Elapsed / Duration);
         Apply(Eased(t));
         _onUpdate?.Invoke();
-        if (t < 1f || !IsActive) return;
+        if (t < 1f || !IsActive || use != _uses) return;
         if (Loops < 0 || --Loops > 0)
         {
             Elapsed = 0;
@@ -74,8 +80,21 @@ public class Tween
             return;
         }
         Finish();
-        IsActive = false;
+        if (use == _uses) IsActive = false;
     }
+
+    /// <summary>Back to a fresh tween for a new use: the old use's callbacks and settings are dropped.</summary>
+    internal void ResetForReuse()
+    {
+        _uses++;
+        Elapsed = 0; Delay = 0; _begun = false;
+        _onComplete = null; _onUpdate = null;
+        TimeScale = 1f; IgnoreTimeScale = true; Ease = Ease.OutQuad;
+        IsActive = true; IsComplete = false; Target = null; Loops = 1;
+        ClearCallbacks();
+    }
+
+    protected virtual void ClearCallbacks() { }
 
     private void Finish()
     {
@@ -106,14 +125,17 @@ public class Tween
 
 internal sealed class MoveTween : Tween
 {
-    private readonly Transform _t;
-    private readonly Vector3 _to;
-    private readonly bool _local;
+    private Transform _t;
+    private Vector3 _to;
+    private bool _local;
     private Vector3 _from;
 
-    public MoveTween(Transform t, Vector3 to, float duration, bool local)
+    public MoveTween(Transform t, Vector3 to, float duration, bool local) { _t = t; Set(t, to, duration, local); }
+
+    internal MoveTween Set(Transform t, Vector3 to, float duration, bool local)
     {
         _t = t; _to = to; _local = local; Duration = duration; Target = t.GameObject;
+        return this;
     }
 
     protected override void Begin() => _from = _local ? _t.LocalPosition : _t.Position;
@@ -157,20 +179,26 @@ internal sealed class FloatTween : Tween
 /// </summary>
 public sealed class PathTween : Tween
 {
-    private readonly Transform _t;
-    private readonly Vector3[] _points;
-    private readonly float[] _cumulative;
+    private Transform _t;
+    private Vector3[] _points = Array.Empty<Vector3>();
+    private float[] _cumulative = Array.Empty<float>();
     private Action<int>? _onWaypoint;
     private int _reached = -1;
 
-    internal PathTween(Transform t, Vector3[] points, float duration)
+    internal PathTween(Transform t, Vector3[] points, float duration) { _t = t; Set(t, points, duration); }
+
+    internal PathTween Set(Transform t, Vector3[] points, float duration)
     {
         _t = t; _points = points; Duration = duration; Target = t.GameObject;
         SetEase(Ease.Linear);
-        _cumulative = new float[points.Length];
+        _reached = -1;
+        if (_cumulative.Length != points.Length) _cumulative = new float[points.Length];
         for (int i = 1; i < points.Length; i++)
             _cumulative[i] = _cumulative[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+        return this;
     }
+
+    protected override void ClearCallbacks() => _onWaypoint = null;
 
     public PathTween OnWaypointChange(Action<int> action) { _onWaypoint += action; return this; }
 
@@ -264,7 +292,8 @@ public sealed class TweenManager
     internal T Add<T>(T tween) where T : Tween
     {
         tween.CreatedFrame = _runtime.Time.FrameCount;
-        _added.Add(tween);
+        if (!tween.Listed) _added.Add(tween);
+        tween.Listed = true;
         return tween;
     }
 
@@ -286,7 +315,12 @@ public sealed class TweenManager
                 Log.Error($"Tween callback failed: {e}");
             }
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        _tweens.RemoveAll(static t =>
+        {
+            if (t.IsActive) return false;
+            t.Listed = false;
+            return true;
+        });
         TickCalls(real, game, frame);
     }
 
@@ -318,10 +352,30 @@ public static class Tweens
         M.Schedule(delay, callback, state, number, ignoreTimeScale);
 
     public static Tween MoveTo(this Transform t, Vector3 to, float duration) => M.Add(new MoveTween(t, to, duration, false));
+
+    /// <summary>
+    /// A move that takes over <paramref name="reuse"/>, the caller's own earlier move, when it is one:
+    /// that tween stops, drops its callbacks and settings and starts again as this move. For moves
+    /// made over and over by one owner; nobody else may still hold the old tween.
+    /// </summary>
+    public static Tween MoveTo(this Transform t, Vector3 to, float duration, Tween? reuse)
+    {
+        if (reuse is not MoveTween move) return t.MoveTo(to, duration);
+        move.ResetForReuse();
+        return M.Add(move.Set(t, to, duration, false));
+    }
     public static Tween LocalMoveTo(this Transform t, Vector3 to, float duration) => M.Add(new MoveTween(t, to, duration, true));
     public static Tween ScaleTo(this Transform t, Vector3 to, float duration) => M.Add(new ScaleTween(t, to, duration));
     public static Tween ScaleTo(this Transform t, float to, float duration) => t.ScaleTo(new Vector3(to, to, 1), duration);
     public static PathTween MovePath(this Transform t, Vector3[] waypoints, float duration) => M.Add(new PathTween(t, waypoints, duration));
+
+    /// <summary>A path move that takes over the caller's own earlier one, as <see cref="MoveTo(Transform, Vector3, float, Tween?)"/> does.</summary>
+    public static PathTween MovePath(this Transform t, Vector3[] waypoints, float duration, PathTween? reuse)
+    {
+        if (reuse == null) return t.MovePath(waypoints, duration);
+        reuse.ResetForReuse();
+        return M.Add(reuse.Set(t, waypoints, duration));
+    }
     public static Tween To(Func<float> getter, Action<float> setter, float to, float duration) => M.Add(new FloatTween(getter, setter, to, duration));
 
     public static void Kill(object target, bool complete = false) => M.Kill(target, complete);

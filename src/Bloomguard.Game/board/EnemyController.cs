@@ -95,7 +95,8 @@ public sealed class EnemyController : BehaviourCore
         TMove?.Kill();
         CurrentWaypoint = 0;
 
-        TMove = Transform.MovePath(_pathPoints, Speed * 15f);
+        // The walk of this enemy's last use is over (killed above or on despawn): run the same tween again.
+        TMove = Transform.MovePath(_pathPoints, Speed * 15f, TMove);
         TMove.SetEase(Ease.Linear).SetUpdate(false);
         TMove.TimeScale = SlowRate;
         TMove.OnWaypointChange(_onWaypoint ??= OnWaypoint);

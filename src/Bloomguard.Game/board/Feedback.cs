@@ -11,30 +11,75 @@ public sealed class SpawnableItem : Behaviour
     public Image? Img;
     public GameObject? Particle;
 
-    public IEnumerator IMove(string sprite, float x, float y, float speed, Action? callback)
+    private enum Phase { Idle, Burst, Curve }
+
+    // Stepped each frame rather than by a timed routine, as many fly each second and a routine is
+    // garbage; after the frame's updates, where the routine stepped.
+    private Phase _phase;
+    private int _startedFrame;
+    private float _speed, _time;
+    private Vector3 _burst, _p0, _middle, _dest;
+    private Action? _landed;
+
+    /// <summary>Counts flights, so a watcher can tell its flight from a later one of the same pooled item.</summary>
+    public int Use { get; private set; }
+
+    public bool Flying => _phase != Phase.Idle;
+
+    /// <summary>Starts the flight to (x, y); the first step is taken now, one more each frame after.</summary>
+    public void Fly(string sprite, float x, float y, float speed, Action? landed)
     {
+        Use++;
         if (Img != null) Img.Sprite = sprite;
         var start = Transform.Position;
-        var burst = new Vector3(start.X + Rng.Range(-0.5f, 0.5f), start.Y + Rng.Range(-0.5f, 0.5f), 0);
-        while (Vector2.Distance(Flat(Transform.Position), Flat(burst)) > 0.2f)
+        _burst = new Vector3(start.X + Rng.Range(-0.5f, 0.5f), start.Y + Rng.Range(-0.5f, 0.5f), 0);
+        _dest = new Vector3(x, y, 0);
+        _speed = speed;
+        _landed = landed;
+        _phase = Phase.Burst;
+        _startedFrame = Time.FrameCount;
+        Step();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_phase != Phase.Idle && Time.FrameCount != _startedFrame) Step();
+    }
+
+    // Despawned mid-flight: the flight is over without landing.
+    protected override void OnDisable()
+    {
+        _phase = Phase.Idle;
+        _landed = null;
+    }
+
+    private void Step()
+    {
+        if (_phase == Phase.Burst)
         {
             var p = Transform.Position;
-            var dir = Vector3.Normalize(burst - p);
-            Transform.Position = p + dir * (speed * 10f * 0.02f);
-            yield return null;
+            if (Vector2.Distance(Flat(p), Flat(_burst)) > 0.2f)
+            {
+                var dir = Vector3.Normalize(_burst - p);
+                Transform.Position = p + dir * (_speed * 10f * 0.02f);
+                return;
+            }
+            _time = 0;
+            _p0 = p;
+            float r = Rng.Range(-4f, -2f);
+            _middle = new Vector3(r + (_p0.X + _dest.X) * 0.5f, (_p0.Y + _dest.Y) / 3f, 0);
+            _phase = Phase.Curve;
         }
-        float time = 0;
-        var p0 = Transform.Position;
-        var dest = new Vector3(x, y, 0);
-        float r = Rng.Range(-4f, -2f);
-        var middle = new Vector3(r + (p0.X + dest.X) * 0.5f, (p0.Y + dest.Y) / 3f, 0);
-        while (Vector2.Distance(Flat(Transform.Position), Flat(dest)) > 0.3f)
+        if (Vector2.Distance(Flat(Transform.Position), Flat(_dest)) > 0.3f)
         {
-            Transform.Position = CalculateQuadraticBezierPoint(time, p0, middle, dest);
-            time += speed * 0.02f;
-            yield return null;
+            Transform.Position = CalculateQuadraticBezierPoint(_time, _p0, _middle, _dest);
+            _time += _speed * 0.02f;
+            return;
         }
-        callback?.Invoke();
+        var landed = _landed;
+        _phase = Phase.Idle;
+        _landed = null;
+        landed?.Invoke();
         SmartPool.Instance.Despawn(GameObject);
     }
 
@@ -137,7 +182,7 @@ public sealed class DamageNumbers : SingletonCore<DamageNumbers>
         foreach (var offset in Spots)
         {
             var p = new Vector2(at.X, at.Y) + offset;
-            if (!_live.Exists(n => Covers(n.number, p, width))) return p;
+            if (!AnyCovers(p, width)) return p;
         }
         // Crowded: the oldest numbers on the struck point go first.
         var first = new Vector2(at.X, at.Y);
@@ -148,6 +193,13 @@ public sealed class DamageNumbers : SingletonCore<DamageNumbers>
             _live.RemoveAt(i--);
         }
         return first;
+    }
+
+    // A loop, not a lambda over the list: a capturing lambda is garbage on every hit.
+    private bool AnyCovers(Vector2 p, float width)
+    {
+        for (int i = 0; i < _live.Count; i++) if (Covers(_live[i].number, p, width)) return true;
+        return false;
     }
 
     private static bool Alive((TextGold number, int use) n) =>

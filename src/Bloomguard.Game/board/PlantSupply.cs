@@ -203,9 +203,28 @@ public sealed partial class GameplayController
     /// <summary>"mm:ss", each part with a leading 0 below 10.</summary>
     public static string FormatClock(int seconds)
     {
-        int m = Math.Max(0, seconds) / 60, s = Math.Max(0, seconds) % 60;
-        return string.Format("{0}:{1}", m < 10 ? "0" + m : m.ToString(), s < 10 ? "0" + s : s.ToString());
+        seconds = Math.Max(0, seconds);
+        if (ClockTexts.TryGetValue(seconds, out var text)) return text;
+        if (ClockTexts.Count >= ClockTextsKept) ClockTexts.Clear();
+        int m = seconds / 60, s = seconds % 60;
+        // "mm:ss", minutes going past two digits; written in place so only the text itself is made.
+        Span<char> chars = stackalloc char[16];
+        int n = 0;
+        if (m < 10) chars[n++] = '0';
+        m.TryFormat(chars[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
+        chars[n++] = ':';
+        chars[n++] = (char)('0' + s / 10);
+        chars[n++] = (char)('0' + s % 10);
+        text = new string(chars[..n]);
+        ClockTexts[seconds] = text;
+        return text;
     }
+
+    // Countdowns tick once a second through the same few hundred texts; keep them, within a bound,
+    // sized up front so that filling it makes no garbage either.
+    private const int ClockTextsKept = 1024;
+    private static readonly Dictionary<int, string> ClockTexts = new(ClockTextsKept);
 
     /// <summary>Width of the fast-generation panel's bar: the share of the cap left, out of 690.</summary>
     public static float FastGenBarWidth(int timeLeft, int maxTime) =>

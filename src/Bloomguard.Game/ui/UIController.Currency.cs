@@ -27,7 +27,8 @@ public sealed partial class UIController
     }
 
     private readonly Stack<CoinFlight> _flights = new();
-    private readonly Stack<List<Coroutine>> _moveLists = new();
+    private readonly Stack<ItemFlight> _spareItemFlights = new();
+    private readonly List<ItemFlight> _itemFlights = new();
     private double _writtenGold = double.NaN;
     private int _writtenGem = int.MinValue;
 
@@ -125,12 +126,14 @@ public sealed partial class UIController
         _flights.Push(flight);
     }
 
-    // Formatting makes a string: only when the shown value changes.
+    // Formatting makes a string: only when the shown text changes, and the counter moves with every coin.
     private void WriteGold(double gold)
     {
         if (TxtGold == null || gold == _writtenGold) return;
         _writtenGold = gold;
-        TxtGold.Text = ToolHelper.FormatDouble(gold);
+        Span<char> text = stackalloc char[ToolHelper.FormattedMax];
+        var shown = text[..ToolHelper.FormatDouble(gold, text)];
+        if (!shown.SequenceEqual(TxtGold.Text)) TxtGold.Text = new string(shown);
     }
 
     private void WriteGem(int gem)
@@ -153,36 +156,73 @@ public sealed partial class UIController
             callback?.Invoke();
             return;
         }
-        StartCoroutine(SpawnRoutine(sprite, qty, speed, pos, des, callback, itemCallback, show, particle));
+        var flight = _spareItemFlights.Count > 0 ? _spareItemFlights.Pop() : new ItemFlight();
+        flight.Sprite = sprite; flight.Qty = qty; flight.Speed = speed; flight.Pos = pos; flight.Des = des;
+        flight.Callback = callback; flight.ItemCallback = itemCallback; flight.Show = show; flight.Particle = particle;
+        flight.Spawned = 0;
+        flight.StartedFrame = Time.FrameCount;
+        flight.Items.Clear();
+        flight.Uses.Clear();
+        // The first item leaves now, as callers expect.
+        if (!StepItemFlight(flight)) _itemFlights.Add(flight);
     }
 
-    private IEnumerator SpawnRoutine(string sprite, int qty, float speed, Vector2 pos, Vector2 des, Action? callback, Action? itemCallback, bool show, bool particle)
+    /// <summary>One flight of items: spawned one a frame, done when every item has landed or was taken back.</summary>
+    private sealed class ItemFlight
     {
-        var moves = _moveLists.Count > 0 ? _moveLists.Pop() : new List<Coroutine>();
-        moves.Clear();
-        var scale = show ? Vector3.One : Vector3.Zero;
-        for (int i = 0; i < qty; i++)
+        public string Sprite = "";
+        public int Qty, Spawned, StartedFrame;
+        public float Speed;
+        public Vector2 Pos, Des;
+        public Action? Callback, ItemCallback;
+        public bool Show, Particle;
+        public readonly List<SpawnableItem> Items = new();
+        public readonly List<int> Uses = new();
+    }
+
+    // Flights are stepped each frame after the updates and their objects reused: coins fly many times a minute.
+    private void StepItemFlights()
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < _itemFlights.Count;)
         {
-            var go = SmartPool.Instance.Spawn(gpr.PfSpawnableItem!, new Vector3(pos.X, pos.Y, 0));
+            var flight = _itemFlights[i];
+            if (flight.StartedFrame == frame || !StepItemFlight(flight)) { i++; continue; }
+            _itemFlights.RemoveAt(i);
+        }
+    }
+
+    /// <summary>One frame of a flight; true (and the flight given back) when it is over.</summary>
+    private bool StepItemFlight(ItemFlight flight)
+    {
+        if (flight.Spawned < flight.Qty)
+        {
+            flight.Spawned++;
+            var go = SmartPool.Instance.Spawn(gpr.PfSpawnableItem!, new Vector3(flight.Pos.X, flight.Pos.Y, 0));
             go.Transform.SetParent(Canvas, true);
-            go.Transform.LocalScale = scale;
+            go.Transform.LocalScale = flight.Show ? Vector3.One : Vector3.Zero;
             var item = go.GetComponent<SpawnableItem>();
             if (item != null)
             {
-                item.Particle?.SetActive(particle);
-                if (item.Img != null) item.Img.Color = particle ? Color.Clear : Color.White;
-                moves.Add(item.StartCoroutine(item.IMove(sprite, des.X, des.Y, speed, itemCallback)));
+                item.Particle?.SetActive(flight.Particle);
+                if (item.Img != null) item.Img.Color = flight.Particle ? Color.Clear : Color.White;
+                item.Fly(flight.Sprite, flight.Des.X, flight.Des.Y, flight.Speed, flight.ItemCallback);
+                flight.Items.Add(item);
+                flight.Uses.Add(item.Use);
             }
             else
             {
-                itemCallback?.Invoke();
+                flight.ItemCallback?.Invoke();
             }
-            yield return null;
+            return false;
         }
-        for (int i = 0; i < moves.Count; i++)
-            if (moves[i].IsRunning) yield return moves[i];
-        moves.Clear();
-        _moveLists.Push(moves);
+        for (int i = 0; i < flight.Items.Count; i++)
+            if (flight.Items[i].Flying && flight.Items[i].Use == flight.Uses[i]) return false;
+        var callback = flight.Callback;
+        flight.Callback = flight.ItemCallback = null;
+        flight.Items.Clear();
+        _spareItemFlights.Push(flight);
         callback?.Invoke();
+        return true;
     }
 }

@@ -34,7 +34,8 @@ public sealed partial class UIController
         TfHand.GameObject.SetActive(true);
         TfHand.Position = _handFrom.Transform.Position;
         TrHand?.Clear();
-        TShowHand = TfHand.MoveTo(_handTo.Transform.Position, HandMoveSeconds)
+        // The hand loops a leg a second: each leg runs the last leg's tween again.
+        TShowHand = TfHand.MoveTo(_handTo.Transform.Position, HandMoveSeconds, TShowHand)
             .SetEase(Ease.InOutQuad)
             .OnComplete(_handLegDone ??= OnHandLegDone);
     }

@@ -172,6 +172,8 @@ public sealed partial class UIController : SingletonCore<UIController>
         _pointerWasDown = down;
     }
 
+    protected override void LateUpdate() => StepItemFlights();
+
     // ---------------- development aids (the test panel, shown only on test devices) ----------------
 
     public void OnTestAddGems() => AddGem(1000, Vector2.Zero, true);
