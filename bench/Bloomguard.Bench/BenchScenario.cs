@@ -29,7 +29,8 @@ public static class BenchScenarios
 /// <summary>Frame-loop measurement shared by scenarios: mean update cost and bytes allocated per frame.</summary>
 public static class FrameMeter
 {
-    public readonly record struct Result(double MeanMicros, double BytesPerFrame, double SimSecondsPerWallSecond);
+    /// <param name="AllocatingFrames">Frames that allocated anything at all; the rest allocated nothing.</param>
+    public readonly record struct Result(double MeanMicros, double BytesPerFrame, double SimSecondsPerWallSecond, int AllocatingFrames);
 
     /// <param name="step">Runs one frame.</param>
     public static Result Measure(Action step, int warmupFrames, int frames, float frameSeconds)
@@ -38,15 +39,25 @@ public static class FrameMeter
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        int allocating = 0;
+        long last = before;
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) step();
+        for (int i = 0; i < frames; i++)
+        {
+            step();
+            // Reading the counter allocates nothing, so a frame that moved it allocated.
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != last) allocating++;
+            last = now;
+        }
         sw.Stop();
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        long after = last;
         double wall = sw.Elapsed.TotalSeconds;
         return new Result(
             sw.Elapsed.TotalMilliseconds * 1000.0 / frames,
             (after - before) / (double)frames,
-            frames * frameSeconds / wall);
+            frames * frameSeconds / wall,
+            allocating);
     }
 
     /// <summary>Wall time of one call, repeated and averaged.</summary>

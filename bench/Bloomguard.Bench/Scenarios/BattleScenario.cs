@@ -25,6 +25,8 @@ public sealed class BattleScenario : IBenchScenario
         var r = FrameMeter.Measure(() => runtime.Step(frame), warmupFrames: 60 * 30, frames: frames, frameSeconds: frame);
         report.Figure(prefix + "frame_update_mean", r.MeanMicros, "us");
         report.Figure(prefix + "allocated_per_frame", r.BytesPerFrame, "bytes");
+        report.Figure(prefix + "allocating_frames", r.AllocatingFrames, "frames");
+        report.Figure(prefix + "steady_frames", frames - r.AllocatingFrames, "frames");
         report.Figure(prefix + "simulated_seconds_per_wall_second", r.SimSecondsPerWallSecond, "x");
         report.Figure(prefix + "stage_reached", DataManager.Instance.GD.CurrentStage + 1, "stage");
     }
