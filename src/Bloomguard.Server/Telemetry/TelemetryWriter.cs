@@ -1,7 +1,8 @@
 using System.Data.Common;
-using System.Text;
 using System.Threading.Channels;
 using Bloomguard.Server.Data;
+using Npgsql;
+using NpgsqlTypes;
 
 namespace Bloomguard.Server.Telemetry;
 
@@ -104,51 +105,49 @@ public sealed class TelemetryWriter : BackgroundService
         using var tx = session.Connection.BeginTransaction();
         foreach (var table in TelemetryTable.All)
         {
-            var rows = batch.Where(p => p.Table == table).ToList();
-            if (rows.Count == 0) continue;
-            if (_db.Kind == DatabaseKind.Sqlite) InsertEach(session, tx, table, rows);
-            else InsertAll(session.Connection, tx, table, rows);
+            if (!batch.Exists(p => p.Table == table)) continue;
+            if (session.Connection is NpgsqlConnection pg) CopyAll(pg, table, batch);
+            else InsertEach(session, tx, table, batch);
         }
         tx.Commit();
     }
 
     /// <summary>SQLite runs in-process: one prepared statement run per row is cheapest there.</summary>
-    private static void InsertEach(Session session, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    private static void InsertEach(Session session, DbTransaction tx, TelemetryTable table, List<Pending> batch)
     {
         if (!session.Prepared.TryGetValue(table, out var command))
         {
             var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
             command = Database.Command(session.Connection, tx,
-                $"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ({string.Join(", ", names)});");
+                $"INSERT INTO {table.Table} ({table.ColumnList}) VALUES ({string.Join(", ", names)});");
             foreach (var name in names) Database.AddParameter(command, name, null);
             command.Prepare();
             session.Prepared[table] = command;
         }
         command.Transaction = tx;
-        foreach (var row in rows)
+        foreach (var row in batch)
         {
+            if (row.Table != table) continue;
             for (int i = 0; i < row.Values.Length; i++) command.Parameters[i].Value = row.Values[i];
             command.ExecuteNonQuery();
         }
     }
 
-    /// <summary>PostgreSQL is a round trip away: one statement carries every row of the batch.</summary>
-    private static void InsertAll(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    /// <summary>
+    /// PostgreSQL is a round trip away: binary COPY streams every row of the batch at once and
+    /// needs no statement text built per batch. It runs inside the batch's transaction.
+    /// </summary>
+    private static void CopyAll(NpgsqlConnection c, TelemetryTable table, List<Pending> batch)
     {
-        var sql = new StringBuilder($"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ");
-        using var command = Database.Command(c, tx, "");
-        for (int r = 0; r < rows.Count; r++)
+        using var importer = c.BeginBinaryImport($"COPY {table.Table} ({table.ColumnList}) FROM STDIN (FORMAT BINARY)");
+        int last = table.Columns.Length - 1;
+        foreach (var row in batch)
         {
-            sql.Append(r == 0 ? "(" : ", (");
-            for (int col = 0; col < table.Columns.Length; col++)
-            {
-                var name = $"@p{r}_{col}";
-                sql.Append(col == 0 ? name : ", " + name);
-                Database.AddParameter(command, name, rows[r].Values[col]);
-            }
-            sql.Append(')');
+            if (row.Table != table) continue;
+            importer.StartRow();
+            for (int i = 0; i < last; i++) importer.Write((string)row.Values[i], NpgsqlDbType.Text);
+            importer.Write((long)row.Values[last], NpgsqlDbType.Bigint);
         }
-        command.CommandText = sql.Append(';').ToString();
-        command.ExecuteNonQuery();
+        importer.Complete();
     }
 }
