@@ -47,6 +47,18 @@ public class TelemetryTests
         ["unknown app id"] = (t => TestServer.Json(With(Record(t), "appId", "ffffffffffffffffffffffff")), HttpStatusCode.Forbidden, "appId"),
         ["unknown app id in a form"] = (t => FormOf(With(Record(t), "appId", "nope")), HttpStatusCode.Forbidden, "appId"),
         ["over 16 KiB"] = (t => TestServer.Json(With(Record(t), t.Fields[^1], new string('a', 16 * 1024))), HttpStatusCode.RequestEntityTooLarge, "KiB"),
+        ["json of unknown length"] = (t => new UnknownLength(JsonSerializer.SerializeToUtf8Bytes(Record(t)), "application/json"), HttpStatusCode.OK, null),
+        ["form of unknown length"] = (t => new UnknownLength(FormOf(Record(t)).ReadAsByteArrayAsync().Result, "application/x-www-form-urlencoded"), HttpStatusCode.OK, null),
+        ["over 16 KiB of unknown length"] = (t => new UnknownLength(JsonSerializer.SerializeToUtf8Bytes(With(Record(t), t.Fields[^1], new string('a', 16 * 1024))), "application/json"),
+            HttpStatusCode.RequestEntityTooLarge, "KiB"),
+        ["escaped key names"] = (t => TestServer.Json(JsonSerializer.Serialize(Record(t)).Replace("\"appId\"", "\"app\\u0049d\"")), HttpStatusCode.OK, null),
+        ["repeated key, the last counts"] = (t => TestServer.Json(JsonSerializer.Serialize(With(Record(t), t.Fields[^1], "first")).TrimEnd('}') + $",\"{t.Fields[^1]}\":\"x-{t.Fields[^1]}\"}}"),
+            HttpStatusCode.OK, null),
+        ["nested keys of the same names are not fields"] = (t => TestServer.Json(With(Record(t), "extra", new object[] { new { appId = "nope", os = 1 }, new[] { "deviceId" } })), HttpStatusCode.OK, null),
+        ["object for a string"] = (t => TestServer.Json(With(Record(t), "os", new { os = "2" })), HttpStatusCode.BadRequest, "'os' must be a string"),
+        ["text after the object"] = (t => TestServer.Json(JsonSerializer.Serialize(Record(t)) + " {}"), HttpStatusCode.BadRequest, "JSON"),
+        ["value not UTF-8"] = (t => new UnknownLength([.. JsonSerializer.SerializeToUtf8Bytes(With(Record(t), t.Fields[^1], "#")).SelectMany(b => b == '#' ? new byte[] { 0xC3, 0x28 } : [b])], "application/json"),
+            HttpStatusCode.BadRequest, "JSON"),
     };
 
     public static TheoryData<Backend, string, string> AllCases()
@@ -109,6 +121,26 @@ public class TelemetryTests
             var lastColumn = TelemetryTable.SnakeCase(table.Fields[^1]);
             var stored = (await server.RowsAsync(table.Table)).Select(r => (string)r[lastColumn]!).Order().ToList();
             Assert.Equal(sent.Where(s => s.Table == table.Table).Select(s => s.Value).Order().ToList(), stored);
+        }
+    }
+
+    /// <summary>A body sent without a Content-Length, as a client streaming it would.</summary>
+    private sealed class UnknownLength : HttpContent
+    {
+        private readonly byte[] _bytes;
+
+        public UnknownLength(byte[] bytes, string contentType)
+        {
+            _bytes = bytes;
+            Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType) { CharSet = "utf-8" };
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(_bytes).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
         }
     }
 }

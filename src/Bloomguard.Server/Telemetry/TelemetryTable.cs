@@ -14,6 +14,9 @@ public sealed record TelemetryTable(string Path, string Table, string[] Fields)
 
     public static readonly TelemetryTable[] All = [Events, Logs, DeviceTokens];
 
+    /// <summary>The fields every table starts with, which must not be empty.</summary>
+    public static readonly IReadOnlySet<string> Ids = new HashSet<string> { "appId", "deviceId" };
+
     /// <summary>The columns: each field in snake case, then the receive time.</summary>
     public string[] Columns { get; } = [.. Fields.Select(SnakeCase), "received_at"];
 

@@ -15,7 +15,7 @@ public sealed class TelemetryWriter : BackgroundService
 {
     private const int MaxBatch = 512;
 
-    private sealed record Pending(TelemetryTable Table, object[] Values, TaskCompletionSource Stored);
+    private sealed record Pending(TelemetryTable Table, string[] Fields, long ReceivedAt, TaskCompletionSource Stored);
 
     // Synchronous continuations: a queued row wakes a blocked writer thread at once rather than
     // through the thread pool (all a continuation does here is release that thread).
@@ -32,10 +32,7 @@ public sealed class TelemetryWriter : BackgroundService
     /// <summary>Completes once the row is committed; fails when it could not be stored.</summary>
     public Task StoreAsync(TelemetryTable table, string[] fields, long receivedAt)
     {
-        var values = new object[fields.Length + 1];
-        fields.CopyTo(values, 0);
-        values[^1] = receivedAt;
-        var pending = new Pending(table, values, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var pending = new Pending(table, fields, receivedAt, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!_queue.Writer.TryWrite(pending)) return Task.FromException(new InvalidOperationException("The server is stopping"));
         return pending.Stored.Task;
     }
@@ -128,7 +125,8 @@ public sealed class TelemetryWriter : BackgroundService
         foreach (var row in batch)
         {
             if (row.Table != table) continue;
-            for (int i = 0; i < row.Values.Length; i++) command.Parameters[i].Value = row.Values[i];
+            for (int i = 0; i < row.Fields.Length; i++) command.Parameters[i].Value = row.Fields[i];
+            command.Parameters[row.Fields.Length].Value = row.ReceivedAt;
             command.ExecuteNonQuery();
         }
     }
@@ -140,13 +138,12 @@ public sealed class TelemetryWriter : BackgroundService
     private static void CopyAll(NpgsqlConnection c, TelemetryTable table, List<Pending> batch)
     {
         using var importer = c.BeginBinaryImport($"COPY {table.Table} ({table.ColumnList}) FROM STDIN (FORMAT BINARY)");
-        int last = table.Columns.Length - 1;
         foreach (var row in batch)
         {
             if (row.Table != table) continue;
             importer.StartRow();
-            for (int i = 0; i < last; i++) importer.Write((string)row.Values[i], NpgsqlDbType.Text);
-            importer.Write((long)row.Values[last], NpgsqlDbType.Bigint);
+            foreach (var field in row.Fields) importer.Write(field, NpgsqlDbType.Text);
+            importer.Write(row.ReceivedAt, NpgsqlDbType.Bigint);
         }
         importer.Complete();
     }
