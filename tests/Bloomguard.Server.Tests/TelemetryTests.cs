@@ -124,6 +124,43 @@ public class TelemetryTests
         }
     }
 
+    /// <summary>Makes the database refuse an event whose value is "poison", as a broken row would be refused.</summary>
+    private static string RefusePoison(Backend backend) => backend == Backend.Sqlite
+        ? "CREATE TRIGGER refuse_poison BEFORE INSERT ON events WHEN NEW.value = 'poison' BEGIN SELECT RAISE(ABORT, 'refused'); END;"
+        : """
+          CREATE FUNCTION refuse_poison() RETURNS trigger AS $$
+          BEGIN IF NEW.value = 'poison' THEN RAISE EXCEPTION 'refused'; END IF; RETURN NEW; END $$ LANGUAGE plpgsql;
+          CREATE TRIGGER refuse_poison BEFORE INSERT ON events FOR EACH ROW EXECUTE FUNCTION refuse_poison();
+          """;
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task A_refused_row_fails_the_events_stored_with_it_whole_and_no_other_table_s_records(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Server:RateLimit:DevicePermits"] = "1000" });
+        await using (var c = await server.Db.OpenAsync())
+            await Bloomguard.Server.Data.Database.ExecuteAsync(c, null, RefusePoison(backend));
+        const int count = 200;
+
+        // Sent all at once, so that the poison shares its write with events and logs alike.
+        var sent = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            var table = i % 2 == 0 ? TelemetryTable.Events : TelemetryTable.Logs;
+            var value = i == count / 2 ? "poison" : $"record-{i}";
+            var record = With(With(Record(table), "deviceId", $"device-{i % 16}"), table.Fields[^1], value);
+            var response = await server.SendAsync(HttpMethod.Post, table.Path, TestServer.Json(record));
+            return (Table: table, Value: value, Status: response.StatusCode);
+        }));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, sent.Single(s => s.Value == "poison").Status);
+        Assert.All(sent.Where(s => s.Table == TelemetryTable.Logs), s => Assert.Equal(HttpStatusCode.OK, s.Status));
+        Assert.All(sent.Where(s => s.Value != "poison"), s => Assert.Contains(s.Status, new[] { HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable }));
+        // Stored exactly when acknowledged: the events written with the poison are refused with it.
+        var stored = (await server.RowsAsync("events")).Select(r => (string)r["value"]!).Order().ToList();
+        Assert.Equal(sent.Where(s => s.Table == TelemetryTable.Events && s.Status == HttpStatusCode.OK).Select(s => s.Value).Order().ToList(), stored);
+        Assert.Equal(count / 2, await server.CountAsync("logs"));
+    }
+
     /// <summary>A body sent without a Content-Length, as a client streaming it would.</summary>
     private sealed class UnknownLength : HttpContent
     {

@@ -8,7 +8,8 @@ namespace Bloomguard.Server.Telemetry;
 
 /// <summary>
 /// Stores telemetry rows in batches: requests queue their row and wait, writers take everything
-/// queued, insert it in one transaction and release the waiting requests only after the commit.
+/// queued, insert each table's rows in one transaction and release the waiting requests only after
+/// its commit.
 /// SQLite has one writer (it allows no more); PostgreSQL takes several at once.
 /// </summary>
 public sealed class TelemetryWriter : BackgroundService
@@ -66,20 +67,25 @@ public sealed class TelemetryWriter : BackgroundService
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
-            if (batch.Count == 0) continue;
-            try
+            // One commit per table: a row one table refuses fails only the rows written with it.
+            foreach (var table in TelemetryTable.All)
             {
-                session ??= new Session(_db.OpenForTelemetry());
-                Insert(session, batch);
-                foreach (var p in batch) p.Stored.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                // Any failure fails this batch's requests only; the writer goes on with the next.
-                _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count);
-                foreach (var p in batch) p.Stored.TrySetException(e);
-                session?.Dispose();
-                session = null;
+                if (!batch.Exists(p => p.Table == table)) continue;
+                try
+                {
+                    session ??= new Session(_db.OpenForTelemetry());
+                    if (session.Connection is NpgsqlConnection pg) CopyAll(pg, table, batch);
+                    else InsertEach(session, table, batch);
+                    foreach (var p in batch) if (p.Table == table) p.Stored.TrySetResult();
+                }
+                catch (Exception e)
+                {
+                    // The writer goes on with the next table and batch, on a new connection.
+                    _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count(p => p.Table == table));
+                    foreach (var p in batch) if (p.Table == table) p.Stored.TrySetException(e);
+                    session?.Dispose();
+                    session = null;
+                }
             }
         }
         session?.Dispose();
@@ -97,21 +103,10 @@ public sealed class TelemetryWriter : BackgroundService
         }
     }
 
-    private void Insert(Session session, List<Pending> batch)
+    /// <summary>SQLite runs in-process: one prepared statement run per row, in one transaction, is cheapest there.</summary>
+    private static void InsertEach(Session session, TelemetryTable table, List<Pending> batch)
     {
         using var tx = session.Connection.BeginTransaction();
-        foreach (var table in TelemetryTable.All)
-        {
-            if (!batch.Exists(p => p.Table == table)) continue;
-            if (session.Connection is NpgsqlConnection pg) CopyAll(pg, table, batch);
-            else InsertEach(session, tx, table, batch);
-        }
-        tx.Commit();
-    }
-
-    /// <summary>SQLite runs in-process: one prepared statement run per row is cheapest there.</summary>
-    private static void InsertEach(Session session, DbTransaction tx, TelemetryTable table, List<Pending> batch)
-    {
         if (!session.Prepared.TryGetValue(table, out var command))
         {
             var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
@@ -129,11 +124,12 @@ public sealed class TelemetryWriter : BackgroundService
             command.Parameters[row.Fields.Length].Value = row.ReceivedAt;
             command.ExecuteNonQuery();
         }
+        tx.Commit();
     }
 
     /// <summary>
-    /// PostgreSQL is a round trip away: binary COPY streams every row of the batch at once and
-    /// needs no statement text built per batch. It runs inside the batch's transaction.
+    /// PostgreSQL is a round trip away: binary COPY streams every row at once and needs no
+    /// statement text built per batch. One COPY is one transaction, so no BEGIN and COMMIT.
     /// </summary>
     private static void CopyAll(NpgsqlConnection c, TelemetryTable table, List<Pending> batch)
     {
