@@ -138,7 +138,7 @@ public sealed class RequestFields
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // InvalidOperationException: a string that is not valid UTF-8.
-            throw new RequestRejected(400, "The body is not valid JSON");
+            throw NotJson();
         }
         return (values, mistyped);
     }
@@ -153,7 +153,7 @@ public sealed class RequestFields
         }
         catch (JsonException)
         {
-            throw new RequestRejected(400, "The body is not valid JSON");
+            throw NotJson();
         }
         if (root.ValueKind != JsonValueKind.Object) throw new RequestRejected(400, "The body must be a JSON object");
         return root;
@@ -169,7 +169,9 @@ public sealed class RequestFields
         }
         if (!_json.TryGetProperty(name, out var value)) throw Missing(name);
         if (value.ValueKind != JsonValueKind.String) throw new RequestRejected(400, $"Field '{name}' must be a string");
-        return value.GetString()!;
+        // The document is parsed without decoding its strings; one that is not UTF-8 fails here.
+        try { return value.GetString()!; }
+        catch (InvalidOperationException) { throw NotJson(); }
     }
 
     /// <summary>A string that must not be empty, such as an id.</summary>
@@ -197,6 +199,7 @@ public sealed class RequestFields
     private static bool IsForm(string? contentType) =>
         contentType != null && contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
 
+    private static RequestRejected NotJson() => new(400, "The body is not valid JSON");
     private static RequestRejected Missing(string name) => new(400, $"Field '{name}' is missing");
     private static RequestRejected MustBeInteger(string name) => new(400, $"Field '{name}' must be an integer");
     private static RequestRejected TooLarge(int limit) => new(413, $"The body is over {limit / 1024} KiB");
