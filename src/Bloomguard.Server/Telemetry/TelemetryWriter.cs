@@ -41,7 +41,7 @@ public sealed class TelemetryWriter : BackgroundService
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         stoppingToken.Register(() => _queue.Writer.TryComplete());
-        int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 4;
+        int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 8;
         // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
         // turn in a thread pool that the requests keep busy. They drain the queue to the end even
         // while stopping, so no waiting request is dropped.
