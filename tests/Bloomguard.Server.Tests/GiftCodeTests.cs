@@ -50,6 +50,9 @@ public class GiftCodeTests
         ["no code"] = ([], () => TestServer.Json(new { appId = TestServer.AppId, deviceId = "device-1", isTest = 1 }), HttpStatusCode.BadRequest, "'code' is missing", 0),
         ["unknown app id"] = ([], () => JsonCheck("FREE5", appId: "000000000000000000000000"), HttpStatusCode.Forbidden, "appId", 0),
         ["over 16 KiB"] = ([], () => JsonCheck(new string('A', 17 * 1024)), HttpStatusCode.RequestEntityTooLarge, "KiB", 0),
+        ["code not UTF-8"] = ([], () => new ByteArrayContent([.. System.Text.Encoding.UTF8.GetBytes(
+                $"{{\"appId\":\"{TestServer.AppId}\",\"deviceId\":\"device-1\",\"isTest\":1,\"code\":\"FREE"), 0xC3, 0x28, .. "\"}"u8])
+            { Headers = { ContentType = new("application/json") } }, HttpStatusCode.BadRequest, "JSON", 0),
     };
 
     public static TheoryData<Backend, string> AllCases => Backends.Times(Cases.Keys);

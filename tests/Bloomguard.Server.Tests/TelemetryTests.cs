@@ -47,6 +47,18 @@ public class TelemetryTests
         ["unknown app id"] = (t => TestServer.Json(With(Record(t), "appId", "ffffffffffffffffffffffff")), HttpStatusCode.Forbidden, "appId"),
         ["unknown app id in a form"] = (t => FormOf(With(Record(t), "appId", "nope")), HttpStatusCode.Forbidden, "appId"),
         ["over 16 KiB"] = (t => TestServer.Json(With(Record(t), t.Fields[^1], new string('a', 16 * 1024))), HttpStatusCode.RequestEntityTooLarge, "KiB"),
+        ["json of unknown length"] = (t => new UnknownLength(JsonSerializer.SerializeToUtf8Bytes(Record(t)), "application/json"), HttpStatusCode.OK, null),
+        ["form of unknown length"] = (t => new UnknownLength(FormOf(Record(t)).ReadAsByteArrayAsync().Result, "application/x-www-form-urlencoded"), HttpStatusCode.OK, null),
+        ["over 16 KiB of unknown length"] = (t => new UnknownLength(JsonSerializer.SerializeToUtf8Bytes(With(Record(t), t.Fields[^1], new string('a', 16 * 1024))), "application/json"),
+            HttpStatusCode.RequestEntityTooLarge, "KiB"),
+        ["escaped key names"] = (t => TestServer.Json(JsonSerializer.Serialize(Record(t)).Replace("\"appId\"", "\"app\\u0049d\"")), HttpStatusCode.OK, null),
+        ["repeated key, the last counts"] = (t => TestServer.Json(JsonSerializer.Serialize(With(Record(t), t.Fields[^1], "first")).TrimEnd('}') + $",\"{t.Fields[^1]}\":\"x-{t.Fields[^1]}\"}}"),
+            HttpStatusCode.OK, null),
+        ["nested keys of the same names are not fields"] = (t => TestServer.Json(With(Record(t), "extra", new object[] { new { appId = "nope", os = 1 }, new[] { "deviceId" } })), HttpStatusCode.OK, null),
+        ["object for a string"] = (t => TestServer.Json(With(Record(t), "os", new { os = "2" })), HttpStatusCode.BadRequest, "'os' must be a string"),
+        ["text after the object"] = (t => TestServer.Json(JsonSerializer.Serialize(Record(t)) + " {}"), HttpStatusCode.BadRequest, "JSON"),
+        ["value not UTF-8"] = (t => new UnknownLength([.. JsonSerializer.SerializeToUtf8Bytes(With(Record(t), t.Fields[^1], "#")).SelectMany(b => b == '#' ? new byte[] { 0xC3, 0x28 } : [b])], "application/json"),
+            HttpStatusCode.BadRequest, "JSON"),
     };
 
     public static TheoryData<Backend, string, string> AllCases()
@@ -109,6 +121,63 @@ public class TelemetryTests
             var lastColumn = TelemetryTable.SnakeCase(table.Fields[^1]);
             var stored = (await server.RowsAsync(table.Table)).Select(r => (string)r[lastColumn]!).Order().ToList();
             Assert.Equal(sent.Where(s => s.Table == table.Table).Select(s => s.Value).Order().ToList(), stored);
+        }
+    }
+
+    /// <summary>Makes the database refuse an event whose value is "poison", as a broken row would be refused.</summary>
+    private static string RefusePoison(Backend backend) => backend == Backend.Sqlite
+        ? "CREATE TRIGGER refuse_poison BEFORE INSERT ON events WHEN NEW.value = 'poison' BEGIN SELECT RAISE(ABORT, 'refused'); END;"
+        : """
+          CREATE FUNCTION refuse_poison() RETURNS trigger AS $$
+          BEGIN IF NEW.value = 'poison' THEN RAISE EXCEPTION 'refused'; END IF; RETURN NEW; END $$ LANGUAGE plpgsql;
+          CREATE TRIGGER refuse_poison BEFORE INSERT ON events FOR EACH ROW EXECUTE FUNCTION refuse_poison();
+          """;
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task A_refused_row_fails_the_events_stored_with_it_whole_and_no_other_table_s_records(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Server:RateLimit:DevicePermits"] = "1000" });
+        await using (var c = await server.Db.OpenAsync())
+            await Bloomguard.Server.Data.Database.ExecuteAsync(c, null, RefusePoison(backend));
+        const int count = 200;
+
+        // Sent all at once, so that the poison shares its write with events and logs alike.
+        var sent = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            var table = i % 2 == 0 ? TelemetryTable.Events : TelemetryTable.Logs;
+            var value = i == count / 2 ? "poison" : $"record-{i}";
+            var record = With(With(Record(table), "deviceId", $"device-{i % 16}"), table.Fields[^1], value);
+            var response = await server.SendAsync(HttpMethod.Post, table.Path, TestServer.Json(record));
+            return (Table: table, Value: value, Status: response.StatusCode);
+        }));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, sent.Single(s => s.Value == "poison").Status);
+        Assert.All(sent.Where(s => s.Table == TelemetryTable.Logs), s => Assert.Equal(HttpStatusCode.OK, s.Status));
+        Assert.All(sent.Where(s => s.Value != "poison"), s => Assert.Contains(s.Status, new[] { HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable }));
+        // Stored exactly when acknowledged: the events written with the poison are refused with it.
+        var stored = (await server.RowsAsync("events")).Select(r => (string)r["value"]!).Order().ToList();
+        Assert.Equal(sent.Where(s => s.Table == TelemetryTable.Events && s.Status == HttpStatusCode.OK).Select(s => s.Value).Order().ToList(), stored);
+        Assert.Equal(count / 2, await server.CountAsync("logs"));
+    }
+
+    /// <summary>A body sent without a Content-Length, as a client streaming it would.</summary>
+    private sealed class UnknownLength : HttpContent
+    {
+        private readonly byte[] _bytes;
+
+        public UnknownLength(byte[] bytes, string contentType)
+        {
+            _bytes = bytes;
+            Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType) { CharSet = "utf-8" };
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(_bytes).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
         }
     }
 }

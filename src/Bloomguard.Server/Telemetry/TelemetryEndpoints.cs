@@ -14,8 +14,7 @@ public static class TelemetryEndpoints
     private static async Task<IResult> StoreAsync(HttpContext context, TelemetryTable table, RequestGate gate, TelemetryWriter writer, TimeProvider clock)
     {
         long receivedAt = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var fields = await RequestFields.ReadAsync(context.Request, ServerSettings.TelemetryBodyLimit);
-        var values = table.Fields.Select(f => f is "appId" or "deviceId" ? fields.Id(f) : fields.String(f)).ToArray();
+        var values = await RequestFields.ReadStringsAsync(context.Request, ServerSettings.TelemetryBodyLimit, table.Fields, TelemetryTable.Ids);
         gate.CheckApp(values[0]);
         gate.CheckDevice(values[1]);
         try

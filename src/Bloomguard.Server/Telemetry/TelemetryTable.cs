@@ -14,8 +14,15 @@ public sealed record TelemetryTable(string Path, string Table, string[] Fields)
 
     public static readonly TelemetryTable[] All = [Events, Logs, DeviceTokens];
 
+    /// <summary>The fields every table starts with, which must not be empty.</summary>
+    public static readonly IReadOnlySet<string> Ids = new HashSet<string> { "appId", "deviceId" };
+
     /// <summary>The columns: each field in snake case, then the receive time.</summary>
     public string[] Columns { get; } = [.. Fields.Select(SnakeCase), "received_at"];
+
+    /// <summary>The columns as an SQL list, made once since every batch names them.</summary>
+    public string ColumnList => _columnList ??= string.Join(", ", Columns);
+    private string? _columnList;
 
     public static string SnakeCase(string name) =>
         string.Concat(name.Select((ch, i) => char.IsUpper(ch) ? (i > 0 ? "_" : "") + char.ToLowerInvariant(ch) : ch.ToString()));

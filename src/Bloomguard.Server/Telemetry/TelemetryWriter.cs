@@ -1,20 +1,22 @@
 using System.Data.Common;
-using System.Text;
 using System.Threading.Channels;
 using Bloomguard.Server.Data;
+using Npgsql;
+using NpgsqlTypes;
 
 namespace Bloomguard.Server.Telemetry;
 
 /// <summary>
 /// Stores telemetry rows in batches: requests queue their row and wait, writers take everything
-/// queued, insert it in one transaction and release the waiting requests only after the commit.
+/// queued, insert each table's rows in one transaction and release the waiting requests only after
+/// its commit.
 /// SQLite has one writer (it allows no more); PostgreSQL takes several at once.
 /// </summary>
 public sealed class TelemetryWriter : BackgroundService
 {
     private const int MaxBatch = 512;
 
-    private sealed record Pending(TelemetryTable Table, object[] Values, TaskCompletionSource Stored);
+    private sealed record Pending(TelemetryTable Table, string[] Fields, long ReceivedAt, TaskCompletionSource Stored);
 
     // Synchronous continuations: a queued row wakes a blocked writer thread at once rather than
     // through the thread pool (all a continuation does here is release that thread).
@@ -31,10 +33,7 @@ public sealed class TelemetryWriter : BackgroundService
     /// <summary>Completes once the row is committed; fails when it could not be stored.</summary>
     public Task StoreAsync(TelemetryTable table, string[] fields, long receivedAt)
     {
-        var values = new object[fields.Length + 1];
-        fields.CopyTo(values, 0);
-        values[^1] = receivedAt;
-        var pending = new Pending(table, values, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var pending = new Pending(table, fields, receivedAt, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!_queue.Writer.TryWrite(pending)) return Task.FromException(new InvalidOperationException("The server is stopping"));
         return pending.Stored.Task;
     }
@@ -42,7 +41,7 @@ public sealed class TelemetryWriter : BackgroundService
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         stoppingToken.Register(() => _queue.Writer.TryComplete());
-        int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 4;
+        int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 8;
         // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
         // turn in a thread pool that the requests keep busy. They drain the queue to the end even
         // while stopping, so no waiting request is dropped.
@@ -68,20 +67,25 @@ public sealed class TelemetryWriter : BackgroundService
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
-            if (batch.Count == 0) continue;
-            try
+            // One commit per table: a row one table refuses fails only the rows written with it.
+            foreach (var table in TelemetryTable.All)
             {
-                session ??= new Session(_db.OpenForTelemetry());
-                Insert(session, batch);
-                foreach (var p in batch) p.Stored.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                // Any failure fails this batch's requests only; the writer goes on with the next.
-                _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count);
-                foreach (var p in batch) p.Stored.TrySetException(e);
-                session?.Dispose();
-                session = null;
+                if (!batch.Exists(p => p.Table == table)) continue;
+                try
+                {
+                    session ??= new Session(_db.OpenForTelemetry());
+                    if (session.Connection is NpgsqlConnection pg) CopyAll(pg, table, batch);
+                    else InsertEach(session, table, batch);
+                    foreach (var p in batch) if (p.Table == table) p.Stored.TrySetResult();
+                }
+                catch (Exception e)
+                {
+                    // The writer goes on with the next table and batch, on a new connection.
+                    _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count(p => p.Table == table));
+                    foreach (var p in batch) if (p.Table == table) p.Stored.TrySetException(e);
+                    session?.Dispose();
+                    session = null;
+                }
             }
         }
         session?.Dispose();
@@ -99,56 +103,44 @@ public sealed class TelemetryWriter : BackgroundService
         }
     }
 
-    private void Insert(Session session, List<Pending> batch)
+    /// <summary>SQLite runs in-process: one prepared statement run per row, in one transaction, is cheapest there.</summary>
+    private static void InsertEach(Session session, TelemetryTable table, List<Pending> batch)
     {
         using var tx = session.Connection.BeginTransaction();
-        foreach (var table in TelemetryTable.All)
-        {
-            var rows = batch.Where(p => p.Table == table).ToList();
-            if (rows.Count == 0) continue;
-            if (_db.Kind == DatabaseKind.Sqlite) InsertEach(session, tx, table, rows);
-            else InsertAll(session.Connection, tx, table, rows);
-        }
-        tx.Commit();
-    }
-
-    /// <summary>SQLite runs in-process: one prepared statement run per row is cheapest there.</summary>
-    private static void InsertEach(Session session, DbTransaction tx, TelemetryTable table, List<Pending> rows)
-    {
         if (!session.Prepared.TryGetValue(table, out var command))
         {
             var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
             command = Database.Command(session.Connection, tx,
-                $"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ({string.Join(", ", names)});");
+                $"INSERT INTO {table.Table} ({table.ColumnList}) VALUES ({string.Join(", ", names)});");
             foreach (var name in names) Database.AddParameter(command, name, null);
             command.Prepare();
             session.Prepared[table] = command;
         }
         command.Transaction = tx;
-        foreach (var row in rows)
+        foreach (var row in batch)
         {
-            for (int i = 0; i < row.Values.Length; i++) command.Parameters[i].Value = row.Values[i];
+            if (row.Table != table) continue;
+            for (int i = 0; i < row.Fields.Length; i++) command.Parameters[i].Value = row.Fields[i];
+            command.Parameters[row.Fields.Length].Value = row.ReceivedAt;
             command.ExecuteNonQuery();
         }
+        tx.Commit();
     }
 
-    /// <summary>PostgreSQL is a round trip away: one statement carries every row of the batch.</summary>
-    private static void InsertAll(DbConnection c, DbTransaction tx, TelemetryTable table, List<Pending> rows)
+    /// <summary>
+    /// PostgreSQL is a round trip away: binary COPY streams every row at once and needs no
+    /// statement text built per batch. One COPY is one transaction, so no BEGIN and COMMIT.
+    /// </summary>
+    private static void CopyAll(NpgsqlConnection c, TelemetryTable table, List<Pending> batch)
     {
-        var sql = new StringBuilder($"INSERT INTO {table.Table} ({string.Join(", ", table.Columns)}) VALUES ");
-        using var command = Database.Command(c, tx, "");
-        for (int r = 0; r < rows.Count; r++)
+        using var importer = c.BeginBinaryImport($"COPY {table.Table} ({table.ColumnList}) FROM STDIN (FORMAT BINARY)");
+        foreach (var row in batch)
         {
-            sql.Append(r == 0 ? "(" : ", (");
-            for (int col = 0; col < table.Columns.Length; col++)
-            {
-                var name = $"@p{r}_{col}";
-                sql.Append(col == 0 ? name : ", " + name);
-                Database.AddParameter(command, name, rows[r].Values[col]);
-            }
-            sql.Append(')');
+            if (row.Table != table) continue;
+            importer.StartRow();
+            foreach (var field in row.Fields) importer.Write(field, NpgsqlDbType.Text);
+            importer.Write(row.ReceivedAt, NpgsqlDbType.Bigint);
         }
-        command.CommandText = sql.Append(';').ToString();
-        command.ExecuteNonQuery();
+        importer.Complete();
     }
 }
