@@ -236,6 +236,8 @@ public sealed class DesktopHost
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
             Raylib.EndDrawing();
             bench?.FramePresented(scenarioArranged);
+            // The sound device and the synthesis wait for the first picture; music asked for meanwhile starts once loaded.
+            if (frame == 0) audio.Start();
 
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame > 0) stats.Add(now - last);

@@ -20,35 +20,61 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private string? _playing;
     private float _musicVolume = 1f;
 
+    /// <summary>The device is open and the sounds are loaded on it.</summary>
     public bool Ready { get; private set; }
 
-    public RaylibAudio()
+    private bool _started, _deviceOpen;
+
+    private Task<float[][]>? _rendering;
+    private string[] _names = Array.Empty<string>();
+    private string? _wanted;
+
+    /// <summary>
+    /// Opens the audio device and renders the sounds in the background; they load on the frame they
+    /// are ready. Called after the first frame: the device and the synthesis are not worth a later first picture.
+    /// </summary>
+    public void Start()
     {
+        if (_started) return;
+        _started = true;
         try
         {
             Raylib.InitAudioDevice();
-            Ready = Raylib.IsAudioDeviceReady();
+            _deviceOpen = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Error($"Audio could not start ({e.Message}); playing silence.");
-            Ready = false;
         }
-        if (!Ready)
+        if (!_deviceOpen)
         {
             Log.Warning("No audio device; the game plays in silence.");
             return;
         }
-
         var names = Synth.Effects.Concat(Synth.Music).ToArray();
-        var rendered = new float[names.Length][];
-        Parallel.For(0, names.Length, i => rendered[i] = Synth.Render(names[i])!);
-        for (int i = 0; i < names.Length; i++)
+        _names = names;
+        _rendering = Task.Run(() =>
         {
-            Synth.Remember(names[i], rendered[i]);
-            if (Synth.IsMusic(names[i])) LoadMusic(names[i], rendered[i]);
-            else LoadEffect(names[i], rendered[i]);
+            var rendered = new float[names.Length][];
+            Parallel.For(0, names.Length, i => rendered[i] = Synth.Render(names[i])!);
+            return rendered;
+        });
+    }
+
+    /// <summary>Loads the rendered sounds onto the device, then plays the music asked for meanwhile.</summary>
+    private void LoadRendered()
+    {
+        var rendered = _rendering!.Result;
+        _rendering = null;
+        for (int i = 0; i < _names.Length; i++)
+        {
+            Synth.Remember(_names[i], rendered[i]);
+            if (Synth.IsMusic(_names[i])) LoadMusic(_names[i], rendered[i]);
+            else LoadEffect(_names[i], rendered[i]);
         }
+        Ready = true;
+        if (_wanted is { } track) PlayMusic(track, _musicVolume);
+        _wanted = null;
     }
 
     private void LoadEffect(string name, float[] samples)
@@ -105,7 +131,13 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void PlayMusic(string track, float volume = 1f)
     {
-        if (!Ready) return;
+        if (!Ready)
+        {
+            // Still loading: the track starts once it is there.
+            _wanted = track;
+            _musicVolume = Math.Clamp(volume, 0, 1);
+            return;
+        }
         if (!_music.TryGetValue(track, out var next)) { Missing(track); return; }
         _musicVolume = Math.Clamp(volume, 0, 1);
         if (_playing != track)
@@ -119,6 +151,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void StopMusic()
     {
+        _wanted = null;
         if (!Ready || _playing == null) return;
         Raylib.StopMusicStream(_music[_playing].music);
         _playing = null;
@@ -133,12 +166,16 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Feeds the playing music stream; once a frame.</summary>
     public void Update()
     {
+        if (_rendering is { IsCompleted: true }) LoadRendered();
         if (Ready && _playing != null) Raylib.UpdateMusicStream(_music[_playing].music);
     }
 
     public void Dispose()
     {
-        if (!Ready) return;
+        // Quit before the sounds were loaded: the device is open all the same.
+        _rendering?.Wait();
+        _rendering = null;
+        if (!_deviceOpen) return;
         StopMusic();
         foreach (var voices in _effects.Values)
         {
@@ -153,6 +190,6 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         _effects.Clear();
         _music.Clear();
         Raylib.CloseAudioDevice();
-        Ready = false;
+        _deviceOpen = Ready = false;
     }
 }

@@ -284,7 +284,7 @@ public sealed class Renderer : IDisposable
             Quads.Solid(_atlas.White, at.Map(cx0, cy1), at.Map(cx0, cy0), at.Map(cx1, cy0), at.Map(cx1, cy1), tint, tint, tint, tint);
             return;
         }
-        var sprite = _atlas.Get(SpriteAtlas.KeyFor(def, variant, material, longSidePx, Density));
+        var sprite = _atlas.Get(_atlas.Steady(SpriteAtlas.KeyFor(def, variant, material, longSidePx, Density), longSidePx));
         if (radial >= 0)
             Quads.DrawRadial(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, radial, tint);
         else if (def.Kind == ArtKind.NinePatch)

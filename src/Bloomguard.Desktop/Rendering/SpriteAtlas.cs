@@ -103,6 +103,24 @@ public sealed class SpriteAtlas : IDisposable
         return null;
     }
 
+    /// <summary>Above this share of its size, a picture is drawn from the next size up when that is baked.</summary>
+    public const float KeepLargerFrom = 0.85f;
+
+    /// <summary>
+    /// The size to draw <paramref name="key"/> at when it is <paramref name="screenPx"/> on screen: the next
+    /// size up when that is baked and the picture is close under the boundary, so a look that breathes
+    /// across the boundary keeps one size instead of flipping with each breath.
+    /// </summary>
+    internal static BakeKey Steady(BakeKey key, float screenPx, Func<BakeKey, bool> baked)
+    {
+        if (key.Def.Kind != ArtKind.Picture || key.SizeKey >= 2048 || screenPx <= key.SizeKey * KeepLargerFrom) return key;
+        var larger = key with { SizeKey = key.SizeKey * 2 };
+        return baked(larger) ? larger : key;
+    }
+
+    /// <summary><see cref="Steady(BakeKey, float, Func{BakeKey, bool})"/> against what this atlas has baked.</summary>
+    public BakeKey Steady(BakeKey key, float screenPx) => Steady(key, screenPx, _baked.ContainsKey);
+
     private readonly Dictionary<BakeKey, Task<BakedArt>> _ahead = new();
 
     /// <summary>Starts baking looks the first frame draws, so they paint while the game boots; the first draw waits for them.</summary>

@@ -142,6 +142,33 @@ public sealed class RenderingTests
     }
 
     [Theory]
+    [InlineData("coin", 120, new[] { 128, 256 }, 256)]   // close under the boundary, the larger is there
+    [InlineData("coin", 120, new[] { 128 }, 128)]        // the larger is not baked: no bake is started for it
+    [InlineData("coin", 100, new[] { 128, 256 }, 128)]   // well under the boundary
+    [InlineData("coin", 2000, new[] { 2048 }, 2048)]     // the largest size has none above it
+    [InlineData("bar_back", 120, new[] { 75, 150 }, 100)] // nine-patches go by density, not by size
+    public void A_picture_close_under_a_size_boundary_draws_from_the_larger_size_once_baked(string sprite, float px, int[] baked, int drawn)
+    {
+        var def = ArtRegistry.Sprite(sprite);
+        var key = SpriteAtlas.KeyFor(def, 0, "", px, 1);
+        var known = baked.Select(b => key with { SizeKey = b }).ToHashSet();
+        Assert.Equal(key with { SizeKey = drawn }, SpriteAtlas.Steady(key, px, known.Contains));
+    }
+
+    [Fact]
+    public void A_look_breathing_across_a_size_boundary_keeps_one_size()
+    {
+        var def = PlantArt.Look;
+        // Both sizes baked, as after the first breath; ±6 % around the boundary, as the boosted breath.
+        var known = new[] { 128, 256 }.Select(b => new BakeKey(def, 0, "", b)).ToHashSet();
+        var sizes = Enumerable.Range(0, 40)
+            .Select(i => 128 * (1 + 0.06f * MathF.Sin(i * MathF.Tau / 40)))
+            .Select(px => SpriteAtlas.Steady(SpriteAtlas.KeyFor(def, 0, "", px, 1), px, known.Contains).SizeKey)
+            .Distinct();
+        Assert.Equal(new[] { 256 }, sizes);
+    }
+
+    [Theory]
     [InlineData(128, new[] { 64 }, 64)]
     [InlineData(128, new[] { 64, 256 }, 256)]     // a larger picture scales down cleanly
     [InlineData(128, new[] { 512, 256 }, 256)]    // the nearest of the larger ones
