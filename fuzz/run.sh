@@ -15,7 +15,7 @@ out="$work/out"
 findings="$work/findings"
 shift
 verbs=("$@")
-[ "${#verbs[@]}" -gt 0 ] || verbs=(prefs record config remote settings language cloud giftcode push)
+[ "${#verbs[@]}" -gt 0 ] || verbs=(prefs record config remote settings language cloud giftcode push request)
 
 if ! command -v afl-fuzz >/dev/null 2>&1; then
   echo "fuzz: afl-fuzz is not installed (Debian: apt-get install -y afl++)" >&2
@@ -28,7 +28,7 @@ dotnet publish Bloomguard.Fuzz -c Release -o "$out/plain" -v q -nologo >/dev/nul
 # The fuzzed copy: only the game's own code is instrumented, coverage there is what guides the
 # fuzzer. Instrumented code cannot run outside the fuzzer, so findings replay on the plain copy.
 cp -r "$out/plain" "$out/afl"
-for dll in Bloomguard.Engine.dll Bloomguard.Game.dll; do dotnet sharpfuzz "$out/afl/$dll"; done
+for dll in Bloomguard.Engine.dll Bloomguard.Game.dll Bloomguard.Server.dll; do dotnet sharpfuzz "$out/afl/$dll"; done
 
 export AFL_SKIP_BIN_CHECK=1          # the target is the dotnet host; the instrumentation is in the assemblies
 export AFL_NO_AFFINITY=1             # the machine is shared; do not pin cores

@@ -39,6 +39,14 @@ public static class Corpus
         Put(root, "giftcode", "refused", Encoding.UTF8.GetBytes("{\"code\":1,\"result\":\"Code used up\"}"));
         Put(root, "push", "stream", Encoding.UTF8.GetBytes("event: token\ndata: 0123abcd\n\n: ping\n\nevent: message\nid: 7\ndata: {\"from\":\"ops\",\"data\":{\"GemQty\":\"5\",\"AngryBoostQty\":\"2\"}}\n\n"));
 
+        // The server's request bodies: a first byte picking form and reader, then the body as a client sends it.
+        const string eventJson = "{\"appId\":\"0123456789abcdef01234567\",\"deviceId\":\"d1\",\"version\":\"1.0.0\",\"os\":\"2\",\"deviceName\":\"box\",\"facebookId\":\"null\",\"firebaseId\":\"null\",\"name\":\"\u573a\u666f1\",\"value\":\"start\"}";
+        Put(root, "request", "event-json", [0, .. Encoding.UTF8.GetBytes(eventJson)]);
+        Put(root, "request", "log-form", [1 | 4, .. Encoding.UTF8.GetBytes("appId=0123456789abcdef01234567&deviceId=d1&os=2&name=_logWaveCompleteError&log=it%20broke&version=1.0.0")]);
+        Put(root, "request", "giftcode-form", [1 | 8, .. Encoding.UTF8.GetBytes("appId=0123456789abcdef01234567&deviceId=d1&isTest=1&code=WINTER")]);
+        Put(root, "request", "giftcode-json", [8 | 2, .. Encoding.UTF8.GetBytes("{\"appId\":\"0123456789abcdef01234567\",\"deviceId\":\"d1\",\"code\":\"WINTER\",\"isTest\":1}")]);
+        Put(root, "request", "account-json", [12, .. Encoding.UTF8.GetBytes("{\"email\":\"pat@example.com\",\"password\":\"long enough\"}")]);
+
         // A fresh first-run record and one further on, saved through the real store.
         var fresh = new GameData { Gold = 400, SlotUnlockedCount = 5, LastOnlineDay = 152 };
         var later = new GameData { Gold = 12345.5, Gem = 40, HighestPlantLevel = 9, CurrentStage = 3, SlotUnlockedCount = 7, TimeOffline = new DateTime(2026, 5, 30, 20, 15, 7, 250) };
@@ -69,7 +77,7 @@ public static class Corpus
     {
         Directory.CreateDirectory(dictRoot);
         var json = new SortedSet<string>(StringComparer.Ordinal) { "{", "}", "[", "]", ":", ",", "\"\"", "true", "false", "null", "-1", "0", "1e308", "-0.0", "NaN", "\"NaN\"", "\"Infinity\"", "\\u0000", "\"0001-01-01T00:00:00\"", "\"2026-06-01T12:00:00+07:00\"" };
-        foreach (var verb in new[] { "config", "record", "prefs", "remote", "settings", "cloud", "giftcode" })
+        foreach (var verb in new[] { "config", "record", "prefs", "remote", "settings", "cloud", "giftcode", "request" })
             foreach (var file in Directory.GetFiles(Path.Combine(corpusRoot, verb)))
             {
                 var bytes = File.ReadAllBytes(file);

@@ -67,6 +67,7 @@ namespace Bloomguard.Fuzz
             ["cloud"] = bytes => GameInputs.CloudRecord(Text(bytes)),
             ["giftcode"] = bytes => GameInputs.GiftcodeAnswer(Text(bytes)),
             ["push"] = bytes => GameInputs.PushStream(Text(bytes)),
+            ["request"] = ServerInputs.RequestBody,
         };
 
         // As the game reads files: UTF-8, broken sequences replaced.
