@@ -34,10 +34,22 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        // A measured scenario plays in a folder of its own so it never touches the player's save.
-        string dataDir = _options.Scenario != null
-            ? Path.Combine(Path.GetTempPath(), "bloomguard-scenario-" + Environment.ProcessId)
-            : _options.DataDir;
+        if (_options.Scenario == null) return RunIn(_options.DataDir);
+        // A measured scenario plays in a throwaway folder of its own so it never touches the player's save.
+        string dataDir = Path.Combine(Path.GetTempPath(), "bloomguard-scenario-" + Environment.ProcessId);
+        try
+        {
+            return RunIn(dataDir);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info($"The scenario's folder {dataDir} stays: {e.Message}"); }
+        }
+    }
+
+    private int RunIn(string dataDir)
+    {
         try
         {
             Directory.CreateDirectory(dataDir);

@@ -167,4 +167,14 @@ public sealed class HostProcessTests : IDisposable
         Assert.Contains(ours, l => l.StartsWith("Baked ", StringComparison.Ordinal));
         Assert.Equal(ours, logged);
     }
+
+    [DisplayFact]
+    public void A_measured_scenario_removes_its_throwaway_folder_when_it_quits()
+    {
+        // The scenario's folder goes under the temporary folder, which TMPDIR points here.
+        var (exit, stderr, _) = Start(new Dictionary<string, string?> { ["TMPDIR"] = _dir }, "--scenario", "battle", "--frames", "30").Wait();
+
+        Assert.True(exit == 0, stderr);
+        Assert.Empty(Directory.GetDirectories(_dir, "bloomguard-scenario-*"));
+    }
 }
