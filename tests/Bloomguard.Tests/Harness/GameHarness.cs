@@ -70,6 +70,15 @@ public sealed class GameHarness : IDisposable
     {
         if (!RunUntil(() => Runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded, 30))
             throw new InvalidOperationException("The game scene did not start: " + string.Join("\n", Log.Lines.TakeLast(20)));
+        // The dependency check reports from another thread, and its configuration sync follows; on a busy
+        // machine it can come after the splash gave up waiting, and would then replace documents a test
+        // has just arranged. Wait for it in real time.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!(GamePlayResource.Instance.CheckDependenciesDone && Runtime.MainThread.Pending == 0) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            Step();
+        }
         // Most tests play a board past the first-time tutorial; the tutorial's own tests ask for it.
         if (!_firstTutorial && TutorialController.Instance.IsRunningStep("HardTut1")) TutorialController.Instance.FinishHardTut();
         Step();
