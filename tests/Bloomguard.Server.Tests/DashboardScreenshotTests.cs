@@ -156,7 +156,8 @@ public class DashboardScreenshotTests
         }
     }
 
-    /// <summary>BLOOMGUARD_CHROMIUM, else chromium on PATH. Missing, the test fails unless BLOOMGUARD_SKIP_CHROMIUM=1.</summary>
+    /// <summary>BLOOMGUARD_CHROMIUM, else chromium on PATH. Missing, the test shows as skipped, or fails with
+    /// BLOOMGUARD_REQUIRE_CHROMIUM=1 (CI sets it).</summary>
     private static string Chromium()
     {
         var set = Environment.GetEnvironmentVariable("BLOOMGUARD_CHROMIUM");
@@ -165,9 +166,10 @@ public class DashboardScreenshotTests
             .SelectMany(dir => new[] { "chromium", "chromium-browser" }.Select(name => Path.Combine(dir, name)))
             .FirstOrDefault(File.Exists);
         if (found != null) return found;
-        Skip.If(Environment.GetEnvironmentVariable("BLOOMGUARD_SKIP_CHROMIUM") == "1", "BLOOMGUARD_SKIP_CHROMIUM=1: screenshot test skipped");
-        throw new InvalidOperationException(
-            "No chromium on PATH. Install Debian's chromium (.ci/run does), point BLOOMGUARD_CHROMIUM at a Chromium binary, " +
-            "or set BLOOMGUARD_SKIP_CHROMIUM=1 to skip the screenshot test.");
+        const string how = "Install Debian's chromium (.ci/run does) or point BLOOMGUARD_CHROMIUM at a Chromium binary.";
+        if (Environment.GetEnvironmentVariable("BLOOMGUARD_REQUIRE_CHROMIUM") == "1")
+            throw new InvalidOperationException("No chromium on PATH, and BLOOMGUARD_REQUIRE_CHROMIUM=1. " + how);
+        Skip.If(true, "No chromium: the screenshot test is skipped. " + how);
+        return "";
     }
 }

@@ -174,8 +174,9 @@ public sealed class LogLines : ILoggerProvider
 }
 
 /// <summary>
-/// The PostgreSQL the tests run against, from BLOOMGUARD_TEST_POSTGRES. Unset, the PostgreSQL
-/// cases fail, unless BLOOMGUARD_SKIP_POSTGRES=1 says to skip them: a run never passes them silently.
+/// The PostgreSQL the tests run against, from BLOOMGUARD_TEST_POSTGRES. Unset, the PostgreSQL cases
+/// show as skipped, so a plain `dotnet test` on a fresh machine passes; with BLOOMGUARD_REQUIRE_POSTGRES=1
+/// (CI sets it) they fail instead, so CI never passes them silently.
 /// </summary>
 public static class TestPostgres
 {
@@ -183,11 +184,12 @@ public static class TestPostgres
     {
         var cs = Environment.GetEnvironmentVariable("BLOOMGUARD_TEST_POSTGRES");
         if (!string.IsNullOrWhiteSpace(cs)) return cs;
-        Skip.If(Environment.GetEnvironmentVariable("BLOOMGUARD_SKIP_POSTGRES") == "1", "BLOOMGUARD_SKIP_POSTGRES=1: PostgreSQL cases skipped");
-        throw new InvalidOperationException(
-            "BLOOMGUARD_TEST_POSTGRES is not set. Point it at a PostgreSQL the tests may create schemas in " +
-            "(e.g. \"Host=127.0.0.1;Port=5432;Username=me;Database=postgres\"; .ci/run starts one), " +
-            "or set BLOOMGUARD_SKIP_POSTGRES=1 to skip the PostgreSQL cases.");
+        const string how = "Point BLOOMGUARD_TEST_POSTGRES at a PostgreSQL the tests may create schemas in " +
+            "(e.g. \"Host=127.0.0.1;Port=5432;Username=me;Database=postgres\"; .ci/run starts one).";
+        if (Environment.GetEnvironmentVariable("BLOOMGUARD_REQUIRE_POSTGRES") == "1")
+            throw new InvalidOperationException("BLOOMGUARD_TEST_POSTGRES is not set, and BLOOMGUARD_REQUIRE_POSTGRES=1. " + how);
+        Skip.If(true, "No PostgreSQL for the tests: the PostgreSQL cases are skipped. " + how);
+        return "";
     }
 
     /// <returns>A connection string whose tables live in the new schema.</returns>
