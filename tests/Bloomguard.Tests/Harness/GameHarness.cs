@@ -65,6 +65,23 @@ public sealed class GameHarness : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until the condition holds, waiting a little real time between frames, for work that finishes
+    /// on other threads (a real server's answers, a check that reports late); false if it did not within
+    /// <paramref name="maxRealSeconds"/>.
+    /// </summary>
+    public bool RunUntilInRealTime(Func<bool> condition, double maxRealSeconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(maxRealSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Boots through the splash into "Gameplay" with the game started.</summary>
     public GameHarness StartGame()
     {
@@ -73,12 +90,7 @@ public sealed class GameHarness : IDisposable
         // The dependency check reports from another thread, and its configuration sync follows; on a busy
         // machine it can come after the splash gave up waiting, and would then replace documents a test
         // has just arranged. Wait for it in real time.
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!(GamePlayResource.Instance.CheckDependenciesDone && Runtime.MainThread.Pending == 0) && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            Step();
-        }
+        RunUntilInRealTime(() => GamePlayResource.Instance.CheckDependenciesDone && Runtime.MainThread.Pending == 0, 20);
         // Most tests play a board past the first-time tutorial; the tutorial's own tests ask for it.
         if (!_firstTutorial && TutorialController.Instance.IsRunningStep("HardTut1")) TutorialController.Instance.FinishHardTut();
         Step();

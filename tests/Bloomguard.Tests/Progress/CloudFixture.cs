@@ -191,15 +191,7 @@ internal sealed class CloudGame : IDisposable
     /// so its answers can arrive.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 10)
     {
-        if (!_realServer) return H.RunUntil(condition, maxSeconds);
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            H.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
+        return _realServer ? H.RunUntilInRealTime(condition, 30) : H.RunUntil(condition, maxSeconds);
     }
 
     public void Dispose() => H.Dispose();
