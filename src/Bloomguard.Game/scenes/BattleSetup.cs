@@ -20,6 +20,9 @@ public static class BattleSetup
         var gpc = GameplayController.Instance;
         // A fresh folder starts in the first tutorial, which holds the stage back.
         if (!dm.GD.DoneHardTut) TutorialController.Instance.FinishHardTut();
+        // The boost tutorials stop game time until tapped, and nobody taps in a measured run.
+        var gd = dm.GD;
+        gd.DoneAngryTut = gd.DoneFastGenTut = gd.DoneDoubleRichTut = gd.DoneSlowDownTut = gd.DoneAutoMergeTut = true;
         dm.GD.SlotUnlockedCount = 12;
         dm.GD.HighestPlantLevel = 64;
         for (int i = 0; i < gpc.GridPlants.Count; i++)
