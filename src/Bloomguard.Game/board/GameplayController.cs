@@ -36,6 +36,11 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
     public bool Started { get; private set; }
 
+    /// <summary>Counts of stage starts, wave starts and spawn loops begun, so a measurement can tell the frames that had one.</summary>
+    public int StageStarts { get; private set; }
+    public int WaveStarts { get; private set; }
+    public int SpawnStarts { get; private set; }
+
     private static readonly WaitForSeconds SpawnWait = new(2f);
 
     // ---------------- start of play ----------------
@@ -68,6 +73,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
     public void StartStage()
     {
+        StageStarts++;
         didShowGameOver = false;
         bossSpawned = false;
         CurrentStage = dm.GD.CurrentStage;
@@ -81,6 +87,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
     public void StartWave()
     {
+        WaveStarts++;
         didShowGameOver = false;
         CurrentEnemySpawn = 0;
         _CurrentEnemyKilled = 0;
@@ -114,18 +121,24 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
                 // A stage restarted meanwhile owns the wave now.
                 if (wave != CurrentWave || IsDestroyed) return;
                 uic.SetWaveText(string.Format("{0}/{1}", CurrentWave + 1, waves));
-                CSpawnEnemy = StartCoroutine(SpawnEnemyLoop());
+                StartSpawnEnemy();
             });
         }
         else
         {
             uic.SetWaveText(string.Format("{0}/{1}", CurrentWave + 1, waves));
-            CSpawnEnemy = StartCoroutine(SpawnEnemyLoop());
+            StartSpawnEnemy();
         }
 
         dm.CheckAndIncreaseDailyMission(DailyMissionRequest.VictoryWave, 1);
         dm.Save(false);
         trc.TrackEvent("StartPlay", "stage", string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1));
+    }
+
+    private void StartSpawnEnemy()
+    {
+        SpawnStarts++;
+        CSpawnEnemy = StartCoroutine(SpawnEnemyLoop());
     }
 
     private IEnumerator SpawnEnemyLoop()

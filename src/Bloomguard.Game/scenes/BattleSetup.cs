@@ -39,3 +39,23 @@ public static class BattleSetup
         Log.Info("Battle scenario arranged: 12 plants, angry on.");
     }
 }
+
+/// <summary>
+/// What makes a frame of the battle a boundary rather than a steady frame: a stage or wave started, a
+/// wave's spawning began (1.5 s after its banner), the record was written, or the stage result panel
+/// was up (from the boss's death until it is claimed and closed; it stops game time meanwhile).
+/// Everything else — kills, gold paid, coins landing, merges, plants dropping in, boosts and
+/// countdowns ticking — happens in steady frames.
+/// </summary>
+public readonly record struct BattleMarks(int StageStarts, int WaveStarts, int SpawnStarts, int Writes, bool ResultShown)
+{
+    public static BattleMarks Now()
+    {
+        var gpc = GameplayController.Instance;
+        return new BattleMarks(gpc.StageStarts, gpc.WaveStarts, gpc.SpawnStarts, Runtime.Current.Prefs.WriteCount,
+            UIController.Instance.ClaimWinPanel is { IsOpen: true });
+    }
+
+    /// <summary>True when the frame that led from <paramref name="before"/> to this was a boundary.</summary>
+    public bool BoundarySince(BattleMarks before) => ResultShown || before.ResultShown || this != before;
+}
