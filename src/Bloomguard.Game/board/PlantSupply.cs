@@ -29,11 +29,13 @@ public sealed partial class GameplayController
         plant.SetupData(level, slot, type);
         if (countPurchase)
         {
-            Tweens.DelayedCall(0.1f, () =>
+            // No closure over the level: a lambda capturing a parameter costs an object on every call, bought or not.
+            Tweens.Schedule(0.1f, static (s, bought) =>
             {
-                dm.GD.PlantBuyCount[level]++;
-                uic.OnUpdateBtnAddPlant();
-            });
+                var gpc = (GameplayController)s;
+                gpc.dm.GD.PlantBuyCount[bought]++;
+                gpc.uic.OnUpdateBtnAddPlant();
+            }, this, level);
             PlantBuyCount++;
         }
         dm.UpdateGridPlant();
@@ -361,12 +363,8 @@ public sealed partial class GameplayController
         {
             TrashCan.Instance.TurnOnTrash();
             if (TShowHandTrashTut != null) return;
-            var from = target;
-            TShowHandTrashTut = Tweens.DelayedCall(TrashHintDelay, () =>
-            {
-                TShowHandTrashTut = null;
-                if (!IsDestroyed && TrashGridPlant != null) uic.ShowHand(from, TrashGridPlant);
-            });
+            _trashHintFrom = target;
+            TShowHandTrashTut = Tweens.DelayedCall(TrashHintDelay, _showTrashHint ??= ShowTrashHint);
             return;
         }
 
@@ -386,6 +384,17 @@ public sealed partial class GameplayController
             var p = GridPlants[i].CurrentPlant;
             if (p != null && p != plant) p.CanTouch = false;
         }
+    }
+
+    // Kept in fields, not a closure: a lambda over a local of this method would cost an object on every
+    // call, and the automatic supply calls it every 15 s while the board is full.
+    private GridPlantController? _trashHintFrom;
+    private Action? _showTrashHint;
+
+    private void ShowTrashHint()
+    {
+        TShowHandTrashTut = null;
+        if (!IsDestroyed && TrashGridPlant != null && _trashHintFrom != null) uic.ShowHand(_trashHintFrom, TrashGridPlant);
     }
 
     public void CancelShowHandTrashTut()
