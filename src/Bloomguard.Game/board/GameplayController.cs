@@ -120,13 +120,13 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
                 uic.ShowWaveSuccess(false);
                 // A stage restarted meanwhile owns the wave now.
                 if (wave != CurrentWave || IsDestroyed) return;
-                uic.SetWaveText(string.Format("{0}/{1}", CurrentWave + 1, waves));
+                uic.SetWaveText(CurrentWave + 1, waves);
                 StartSpawnEnemy();
             });
         }
         else
         {
-            uic.SetWaveText(string.Format("{0}/{1}", CurrentWave + 1, waves));
+            uic.SetWaveText(CurrentWave + 1, waves);
             StartSpawnEnemy();
         }
 
