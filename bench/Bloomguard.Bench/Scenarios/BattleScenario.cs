@@ -17,8 +17,11 @@ public sealed class BattleScenario : IBenchScenario
 
     public void Run(BenchReport report)
     {
-        using var game = new BenchGame();
-        Measure(game, report, "");
+        using (var game = new BenchGame()) Measure(game, report, "");
+        // The first game of a process runs much of its code before the JIT has optimised it (new code
+        // keeps coming with every stage, which holds back the tiering). The same battle in a second game
+        // measures the simulation itself; its static text caches are warm from the first.
+        using (var again = new BenchGame()) Measure(again, report, "again.");
     }
 
     /// <summary>The battle on a booted game; figure names start with <paramref name="prefix"/>.</summary>
