@@ -107,32 +107,36 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
             return;
         }
 
-        int waves = CurrentWaveData.Count;
+        // One text for both reports of the wave.
+        string stageWave = string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1);
         if (CurrentWave > 0)
         {
             uic.ShowWaveSuccess(true);
             sc.PlaySound("win_wave");
-            trc.SetUserProperty("stage_user", string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1));
+            trc.SetUserProperty("stage_user", stageWave);
             uic.StopShowBtn();
-            int wave = CurrentWave;
-            Tweens.DelayedCall(1.5f, () =>
-            {
-                uic.ShowWaveSuccess(false);
-                // A stage restarted meanwhile owns the wave now.
-                if (wave != CurrentWave || IsDestroyed) return;
-                uic.SetWaveText(CurrentWave + 1, waves);
-                StartSpawnEnemy();
-            });
+            // A static callback with the wave as its number: a closure here would be made at every wave start.
+            Tweens.Schedule(1.5f, static (s, wave) => ((GameplayController)s).AfterWaveBanner(wave), this, CurrentWave);
         }
         else
         {
-            uic.SetWaveText(CurrentWave + 1, waves);
+            uic.SetWaveText(CurrentWave + 1, CurrentWaveData.Count);
             StartSpawnEnemy();
         }
 
         dm.CheckAndIncreaseDailyMission(DailyMissionRequest.VictoryWave, 1);
         dm.Save(false);
-        trc.TrackEvent("StartPlay", "stage", string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1));
+        trc.TrackEvent("StartPlay", "stage", stageWave);
+    }
+
+    /// <summary>The banner of a won wave is over: the next one shows its number and starts spawning.</summary>
+    private void AfterWaveBanner(int wave)
+    {
+        uic.ShowWaveSuccess(false);
+        // A stage restarted meanwhile owns the wave now.
+        if (wave != CurrentWave || IsDestroyed) return;
+        uic.SetWaveText(CurrentWave + 1, CurrentWaveData.Count);
+        StartSpawnEnemy();
     }
 
     private void StartSpawnEnemy()
