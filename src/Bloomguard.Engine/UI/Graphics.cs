@@ -74,6 +74,7 @@ public sealed class Label : Graphic
         _length = text.Length;
         _inChars = true;
     }
+
     /// <summary>Height of a line in reference pixels.</summary>
     public float FontSize { get; set; } = 40;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
