@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -208,7 +209,16 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _doc.Strings.ContainsKey(key) || _doc.Ints.ContainsKey(key) || _doc.Floats.ContainsKey(key);
 
-    public string GetString(string key, string defaultValue = "") => _doc.Strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_doc.Strings.TryGetValue(key, out var v)) return defaultValue;
+        if (_utf8.TryGetValue(key, out var utf8) && utf8.Pending)
+        {
+            v = _doc.Strings[key] = System.Text.Encoding.UTF8.GetString(utf8.Bytes.WrittenSpan);
+            utf8.Pending = false;
+        }
+        return v;
+    }
     public int GetInt(string key, int defaultValue = 0) => _doc.Ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0) => _doc.Floats.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -216,9 +226,67 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value) { Remove(key); _doc.Ints[key] = value; IsDirty = true; }
     public void SetFloat(string key, float value) { Remove(key); _doc.Floats[key] = value; IsDirty = true; }
 
+    /// <summary>
+    /// Sets a text given as UTF-8 (such as a JSON record the caller wrote), copied into a buffer of
+    /// the store's own; the file reads as if <see cref="SetString"/> had been given the text. The string
+    /// is made only when <see cref="GetString"/> asks for it, so a value rewritten often makes none.
+    /// </summary>
+    public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        Remove(key);
+        _doc.Strings[key] = "";
+        if (!_utf8.TryGetValue(key, out var value)) _utf8[key] = value = new Utf8Value();
+        value.Bytes.ResetWrittenCount();
+        value.Bytes.Write(utf8);
+        value.Pending = true;
+        IsDirty = true;
+    }
+
     public void DeleteKey(string key) { if (Remove(key)) IsDirty = true; }
 
-    private bool Remove(string key) => _doc.Strings.Remove(key) | _doc.Ints.Remove(key) | _doc.Floats.Remove(key);
+    private bool Remove(string key)
+    {
+        if (_utf8.TryGetValue(key, out var utf8)) utf8.Pending = false;
+        return _doc.Strings.Remove(key) | _doc.Ints.Remove(key) | _doc.Floats.Remove(key);
+    }
+
+    /// <summary>A value set by <see cref="SetStringUtf8"/>: its bytes, newer than the string while pending.</summary>
+    private sealed class Utf8Value
+    {
+        public readonly System.Buffers.ArrayBufferWriter<byte> Bytes = new(256);
+        public bool Pending;
+    }
+
+    private readonly Dictionary<string, Utf8Value> _utf8 = new();
+    private Utf8JsonWriter? _writer;
+
+    /// <summary>
+    /// The document as the serialiser writes it — sections in order, entries in the dictionaries'
+    /// order, named literals for floats that are not finite — with the pending UTF-8 values in place.
+    /// </summary>
+    private void WriteDocument(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteStartObject("strings");
+        foreach (var (key, value) in _doc.Strings)
+        {
+            if (_utf8.TryGetValue(key, out var utf8) && utf8.Pending) w.WriteString(key, utf8.Bytes.WrittenSpan);
+            else if (value == null) w.WriteNull(key);
+            else w.WriteString(key, value);
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("ints");
+        foreach (var (key, value) in _doc.Ints) w.WriteNumber(key, value);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (key, value) in _doc.Floats)
+        {
+            if (float.IsFinite(value)) w.WriteNumber(key, value);
+            else w.WriteString(key, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
 
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
 
@@ -241,8 +309,19 @@ public sealed class PreferenceStore
             // Serialised straight to bytes in a kept buffer: the store is written often and holds
             // the whole player record, so a text copy of it each time would be waste.
             _buffer.ResetWrittenCount();
-            using (var writer = new Utf8JsonWriter(_buffer))
-                JsonSerializer.Serialize(writer, _doc, Json);
+            if (_writer == null) _writer = new Utf8JsonWriter(_buffer);
+            else _writer.Reset(_buffer);
+            try
+            {
+                WriteDocument(_writer);
+                _writer.Flush();
+            }
+            catch
+            {
+                // A writer that failed mid-document is in no state to be reset and used again.
+                _writer = null;
+                throw;
+            }
             if (!AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan, _rotate ? PreviousPath(_path) : null))
             {
                 if (!_previousFailing) Log.Error($"Preference store {_path}: the previous save could not be kept as {PreviousPath(_path)}; the store itself is written.");

@@ -35,7 +35,46 @@ public sealed class Label : Graphic
 {
     public Label() { RaycastTarget = false; }
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+    // Characters given by SetText, kept until someone asks for the string.
+    private char[] _chars = Array.Empty<char>();
+    private int _length;
+    private bool _inChars;
+
+    public string Text
+    {
+        get
+        {
+            if (_inChars)
+            {
+                _text = new string(_chars, 0, _length);
+                _inChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _inChars = false;
+        }
+    }
+
+    /// <summary>The text as characters, without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => _inChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters into the label's own buffer. A counter that changes many times a
+    /// minute makes no string this way; one is made only when <see cref="Text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 2 * _chars.Length)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _inChars = true;
+    }
+
     /// <summary>Height of a line in reference pixels.</summary>
     public float FontSize { get; set; } = 40;
     public TextAlign Alignment { get; set; } = TextAlign.Center;

@@ -36,6 +36,11 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
     public bool Started { get; private set; }
 
+    /// <summary>Counts of stage starts, wave starts and spawn loops begun, so a measurement can tell the frames that had one.</summary>
+    public int StageStarts { get; private set; }
+    public int WaveStarts { get; private set; }
+    public int SpawnStarts { get; private set; }
+
     private static readonly WaitForSeconds SpawnWait = new(2f);
 
     // ---------------- start of play ----------------
@@ -68,6 +73,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
     public void StartStage()
     {
+        StageStarts++;
         didShowGameOver = false;
         bossSpawned = false;
         CurrentStage = dm.GD.CurrentStage;
@@ -81,6 +87,7 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
 
     public void StartWave()
     {
+        WaveStarts++;
         didShowGameOver = false;
         CurrentEnemySpawn = 0;
         _CurrentEnemyKilled = 0;
@@ -100,32 +107,42 @@ public sealed partial class GameplayController : SingletonCore<GameplayControlle
             return;
         }
 
-        int waves = CurrentWaveData.Count;
+        // One text for both reports of the wave.
+        string stageWave = string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1);
         if (CurrentWave > 0)
         {
             uic.ShowWaveSuccess(true);
             sc.PlaySound("win_wave");
-            trc.SetUserProperty("stage_user", string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1));
+            trc.SetUserProperty("stage_user", stageWave);
             uic.StopShowBtn();
-            int wave = CurrentWave;
-            Tweens.DelayedCall(1.5f, () =>
-            {
-                uic.ShowWaveSuccess(false);
-                // A stage restarted meanwhile owns the wave now.
-                if (wave != CurrentWave || IsDestroyed) return;
-                uic.SetWaveText(string.Format("{0}/{1}", CurrentWave + 1, waves));
-                CSpawnEnemy = StartCoroutine(SpawnEnemyLoop());
-            });
+            // A static callback with the wave as its number: a closure here would be made at every wave start.
+            Tweens.Schedule(1.5f, static (s, wave) => ((GameplayController)s).AfterWaveBanner(wave), this, CurrentWave);
         }
         else
         {
-            uic.SetWaveText(string.Format("{0}/{1}", CurrentWave + 1, waves));
-            CSpawnEnemy = StartCoroutine(SpawnEnemyLoop());
+            uic.SetWaveText(CurrentWave + 1, CurrentWaveData.Count);
+            StartSpawnEnemy();
         }
 
         dm.CheckAndIncreaseDailyMission(DailyMissionRequest.VictoryWave, 1);
         dm.Save(false);
-        trc.TrackEvent("StartPlay", "stage", string.Format("sg{0}_{1}", CurrentStage + 1, CurrentWave + 1));
+        trc.TrackEvent("StartPlay", "stage", stageWave);
+    }
+
+    /// <summary>The banner of a won wave is over: the next one shows its number and starts spawning.</summary>
+    private void AfterWaveBanner(int wave)
+    {
+        uic.ShowWaveSuccess(false);
+        // A stage restarted meanwhile owns the wave now.
+        if (wave != CurrentWave || IsDestroyed) return;
+        uic.SetWaveText(CurrentWave + 1, CurrentWaveData.Count);
+        StartSpawnEnemy();
+    }
+
+    private void StartSpawnEnemy()
+    {
+        SpawnStarts++;
+        CSpawnEnemy = StartCoroutine(SpawnEnemyLoop());
     }
 
     private IEnumerator SpawnEnemyLoop()

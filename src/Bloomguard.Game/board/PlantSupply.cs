@@ -29,11 +29,13 @@ public sealed partial class GameplayController
         plant.SetupData(level, slot, type);
         if (countPurchase)
         {
-            Tweens.DelayedCall(0.1f, () =>
+            // No closure over the level: a lambda capturing a parameter costs an object on every call, bought or not.
+            Tweens.Schedule(0.1f, static (s, bought) =>
             {
-                dm.GD.PlantBuyCount[level]++;
-                uic.OnUpdateBtnAddPlant();
-            });
+                var gpc = (GameplayController)s;
+                gpc.dm.GD.PlantBuyCount[bought]++;
+                gpc.uic.OnUpdateBtnAddPlant();
+            }, this, level);
             PlantBuyCount++;
         }
         dm.UpdateGridPlant();
@@ -193,36 +195,46 @@ public sealed partial class GameplayController
             var ring = uic.PrgFastGenActive;
             if (ring != null) ring.FillAmount = (float)TimeFastGen / Math.Max(1, gpr.BoosterConfig.FastGenTime);
             var label = uic.TxtFastGenTimeLeft;
-            if (label != null) label.Text = FormatClock(TimeFastGen);
+            Span<char> text = stackalloc char[ClockMax];
+            if (label != null) label.SetText(text[..FormatClock(TimeFastGen, text)]);
             UpdateTimeFastGenPanel();
             yield return FastGenSecond;
             TimeFastGen -= 1;
         }
     }
 
-    /// <summary>"mm:ss", each part with a leading 0 below 10.</summary>
+    /// <summary>Room for any countdown text.</summary>
+    public const int ClockMax = 16;
+
+    /// <summary>"mm:ss", each part with a leading 0 below 10, minutes going past two digits.</summary>
     public static string FormatClock(int seconds)
     {
         seconds = Math.Max(0, seconds);
         if (ClockTexts.TryGetValue(seconds, out var text)) return text;
         if (ClockTexts.Count >= ClockTextsKept) ClockTexts.Clear();
-        int m = seconds / 60, s = seconds % 60;
-        // "mm:ss", minutes going past two digits; written in place so only the text itself is made.
-        Span<char> chars = stackalloc char[16];
-        int n = 0;
-        if (m < 10) chars[n++] = '0';
-        m.TryFormat(chars[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
-        n += written;
-        chars[n++] = ':';
-        chars[n++] = (char)('0' + s / 10);
-        chars[n++] = (char)('0' + s % 10);
-        text = new string(chars[..n]);
+        Span<char> chars = stackalloc char[ClockMax];
+        text = new string(chars[..FormatClock(seconds, chars)]);
         ClockTexts[seconds] = text;
         return text;
     }
 
-    // Countdowns tick once a second through the same few hundred texts; keep them, within a bound,
-    // sized up front so that filling it makes no garbage either.
+    /// <summary><see cref="FormatClock(int)"/>'s text written into <paramref name="into"/> (<see cref="ClockMax"/> long); its length.</summary>
+    public static int FormatClock(int seconds, Span<char> into)
+    {
+        seconds = Math.Max(0, seconds);
+        int m = seconds / 60, s = seconds % 60;
+        int n = 0;
+        if (m < 10) into[n++] = '0';
+        m.TryFormat(into[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
+        into[n++] = ':';
+        into[n++] = (char)('0' + s / 10);
+        into[n++] = (char)('0' + s % 10);
+        return n;
+    }
+
+    // Panels opened and tests ask for the same few hundred texts; keep them, within a bound, sized up
+    // front so that filling it makes no garbage either. The countdown labels take characters instead.
     private const int ClockTextsKept = 1024;
     private static readonly Dictionary<int, string> ClockTexts = new(ClockTextsKept);
 
@@ -233,7 +245,8 @@ public sealed partial class GameplayController
     public void UpdateTimeFastGenPanel()
     {
         int t = TimeFastGen;
-        uic.SetFastGenPanelTime(FormatClock(t), new Vector2(FastGenBarWidth(t, gpr.BoosterConfig.FastGenMaxTime), 52));
+        Span<char> text = stackalloc char[ClockMax];
+        uic.SetFastGenPanelTime(text[..FormatClock(t, text)], new Vector2(FastGenBarWidth(t, gpr.BoosterConfig.FastGenMaxTime), 52));
     }
 
     public void DoneFastGen()
@@ -350,12 +363,8 @@ public sealed partial class GameplayController
         {
             TrashCan.Instance.TurnOnTrash();
             if (TShowHandTrashTut != null) return;
-            var from = target;
-            TShowHandTrashTut = Tweens.DelayedCall(TrashHintDelay, () =>
-            {
-                TShowHandTrashTut = null;
-                if (!IsDestroyed && TrashGridPlant != null) uic.ShowHand(from, TrashGridPlant);
-            });
+            _trashHintFrom = target;
+            TShowHandTrashTut = Tweens.DelayedCall(TrashHintDelay, _showTrashHint ??= ShowTrashHint);
             return;
         }
 
@@ -375,6 +384,17 @@ public sealed partial class GameplayController
             var p = GridPlants[i].CurrentPlant;
             if (p != null && p != plant) p.CanTouch = false;
         }
+    }
+
+    // Kept in fields, not a closure: a lambda over a local of this method would cost an object on every
+    // call, and the automatic supply calls it every 15 s while the board is full.
+    private GridPlantController? _trashHintFrom;
+    private Action? _showTrashHint;
+
+    private void ShowTrashHint()
+    {
+        TShowHandTrashTut = null;
+        if (!IsDestroyed && TrashGridPlant != null && _trashHintFrom != null) uic.ShowHand(_trashHintFrom, TrashGridPlant);
     }
 
     public void CancelShowHandTrashTut()

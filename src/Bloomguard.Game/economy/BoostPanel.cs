@@ -50,7 +50,16 @@ public abstract class BoostPanel : PanelUIController
     protected abstract string LockText { get; }
     protected abstract Label? HudTime { get; }
     protected abstract string AddTimeText();
-    public abstract string FormatTime(int seconds);
+    /// <summary>The countdown text of <paramref name="seconds"/> written into <paramref name="into"/> (<see cref="TimeTextMax"/> long); its length.</summary>
+    public abstract int FormatTime(int seconds, Span<char> into);
+
+    public const int TimeTextMax = GameplayController.ClockMax;
+
+    public string FormatTime(int seconds)
+    {
+        Span<char> text = stackalloc char[TimeTextMax];
+        return new string(text[..FormatTime(seconds, text)]);
+    }
     protected abstract void RefreshHudCharges();
     /// <summary>One use: the boost's own steps, in its own order.</summary>
     protected abstract void Apply(bool close);
@@ -160,11 +169,13 @@ public abstract class BoostPanel : PanelUIController
     public virtual void OnTextChange()
     {
         int t = TimeLeft;
-        string text = FormatTime(t);
-        if (TxtTimeLeft != null) TxtTimeLeft.Text = text;
+        // Once a second while a boost runs: characters into the labels, no string made.
+        Span<char> chars = stackalloc char[TimeTextMax];
+        var text = chars[..FormatTime(t, chars)];
+        TxtTimeLeft?.SetText(text);
         if (HudTime is { } hud)
         {
-            hud.Text = text;
+            hud.SetText(text);
             bool shown = hud.GameObject.ActiveSelf;
             if (t > 0 && !shown) hud.GameObject.SetActive(true);
             else if (t <= 0 && shown)
@@ -181,21 +192,43 @@ public abstract class BoostPanel : PanelUIController
     public static float BarFill(int timeLeft, int cap) =>
         cap <= 0 ? 0 : Math.Clamp((float)timeLeft / cap, 0, 1) * BarWidth;
 
-    /// <summary>A number with at least two digits.</summary>
-    protected static string Two(int n) => n < 10 ? "0" + n : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
     /// <summary>"mm:ss" with the minutes of the hour only.</summary>
     public static string MinutesOfHour(int seconds)
     {
+        Span<char> text = stackalloc char[TimeTextMax];
+        return new string(text[..MinutesOfHour(seconds, text)]);
+    }
+
+    public static int MinutesOfHour(int seconds, Span<char> into)
+    {
         int s = Math.Max(0, seconds);
-        return string.Format("{0}:{1}", Two(s / 60 % 60), Two(s % 60));
+        Two(s / 60 % 60, into);
+        into[2] = ':';
+        Two(s % 60, into[3..]);
+        return 5;
     }
 
     /// <summary>"hh:mm:ss" with the hours of the day only.</summary>
     public static string HoursOfDay(int seconds)
     {
+        Span<char> text = stackalloc char[TimeTextMax];
+        return new string(text[..HoursOfDay(seconds, text)]);
+    }
+
+    public static int HoursOfDay(int seconds, Span<char> into)
+    {
         int s = Math.Max(0, seconds);
-        return string.Format("{0}:{1}:{2}", Two(s / 3600 % 24), Two(s / 60 % 60), Two(s % 60));
+        Two(s / 3600 % 24, into);
+        into[2] = ':';
+        MinutesOfHour(s, into[3..]);
+        return 8;
+    }
+
+    /// <summary>A number below 100 in two digits.</summary>
+    private static void Two(int n, Span<char> into)
+    {
+        into[0] = (char)('0' + n / 10);
+        into[1] = (char)('0' + n % 10);
     }
 
     /// <summary>A fractional number of minutes or hours, as the "+{0}" texts show it.</summary>

@@ -15,7 +15,7 @@ public sealed class AngryPanel : BoostPanel
     protected override string LockText => "";
     protected override Label? HudTime => uic.TxtAngryTime;
     protected override string AddTimeText() => string.Format(Language.GetKey("FAST_GIFT_DES_2"), gpr.BoosterConfig.AngryTime);
-    public override string FormatTime(int seconds) => GameplayController.FormatClock(seconds);
+    public override int FormatTime(int seconds, Span<char> into) => GameplayController.FormatClock(seconds, into);
     protected override void RefreshHudCharges() => uic.UpdateAngryBtn();
 
     protected override void Apply(bool close)
@@ -56,7 +56,7 @@ public sealed class FastGenPanel : BoostPanel
     // The board writes the HUD countdown with its own routine.
     protected override Label? HudTime => null;
     protected override string AddTimeText() => string.Format(Language.GetKey("FAST_GIFT_DES_2"), gpr.BoosterConfig.FastGenTime);
-    public override string FormatTime(int seconds) => GameplayController.FormatClock(seconds);
+    public override int FormatTime(int seconds, Span<char> into) => GameplayController.FormatClock(seconds, into);
     protected override void RefreshHudCharges() => uic.UpdateFastGenBtn();
 
     /// <summary>The HUD button, the missions' shortcut and the stage-lose panel: a stored charge, or the panel to buy.</summary>
@@ -72,9 +72,9 @@ public sealed class FastGenPanel : BoostPanel
     }
 
     /// <summary>The board's time text and bar for this panel.</summary>
-    public void SetTime(string text, System.Numerics.Vector2 barSize)
+    public void SetTime(ReadOnlySpan<char> text, System.Numerics.Vector2 barSize)
     {
-        if (TxtTimeLeft != null) TxtTimeLeft.Text = text;
+        TxtTimeLeft?.SetText(text);
         if (RtBar != null) RtBar.Size = barSize;
     }
 
@@ -127,7 +127,7 @@ public sealed class AutoMergePanel : BoostPanel
     protected override string LockText => UIController.TxtAutoMergeLocked;
     protected override Label? HudTime => uic.TxtAutoMergeTime;
     protected override string AddTimeText() => string.Format(Language.GetKey("ADD_10_MINUTES"), Amount(gpr.BoosterConfig.AutoMergeTime / 60.0));
-    public override string FormatTime(int seconds) => MinutesOfHour(seconds);
+    public override int FormatTime(int seconds, Span<char> into) => MinutesOfHour(seconds, into);
     protected override void RefreshHudCharges() => uic.UpdateAutoMergeBtn();
 
     protected override void Apply(bool close)
@@ -156,7 +156,7 @@ public sealed class DoubleRichPanel : BoostPanel
     protected override string LockText => string.Format(Language.GetKey("TEXT_UNLOCK_AT"), gpr.UnlockBoostConfig.DoubleUnlockStage + 1);
     protected override Label? HudTime => uic.TxtDoubleRichTime;
     protected override string AddTimeText() => string.Format(Language.GetKey("ADD_2_HOURS"), Amount(gpr.BoosterConfig.DoubleRichTime / 3600.0));
-    public override string FormatTime(int seconds) => HoursOfDay(seconds);
+    public override int FormatTime(int seconds, Span<char> into) => HoursOfDay(seconds, into);
     protected override void RefreshHudCharges() => uic.UpdateDoubleRichBtn();
 
     protected override void Apply(bool close)
@@ -190,7 +190,7 @@ public sealed class SlowDownPanel : BoostPanel
     public override bool Unlocked => dm.GD.CurrentStage >= gpr.UnlockBoostConfig.SlowUnlockStage || dm.GD.DoneSlowDownTut;
     protected override string LockText => string.Format(Language.GetKey("TEXT_UNLOCK_AT"), gpr.UnlockBoostConfig.SlowUnlockStage + 1);
     protected override Label? HudTime => uic.TxtSlowDownTime;
-    public override string FormatTime(int seconds) => MinutesOfHour(seconds);
+    public override int FormatTime(int seconds, Span<char> into) => MinutesOfHour(seconds, into);
     protected override void RefreshHudCharges() => uic.UpdateSlowDownBtn();
 
     // The text describes the seconds per use held when the panel was first shown.

@@ -13,5 +13,5 @@ public sealed partial class UIController
     public DronePanel? DronePanel;
 
     /// <summary>The board's fast-growth time and bar for the fast-growth panel.</summary>
-    public void SetFastGenPanelTime(string text, Vector2 barSize) => FastGenPanel?.SetTime(text, barSize);
+    public void SetFastGenPanelTime(ReadOnlySpan<char> text, Vector2 barSize) => FastGenPanel?.SetTime(text, barSize);
 }

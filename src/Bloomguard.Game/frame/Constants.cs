@@ -17,6 +17,13 @@ public static partial class Constants
 
     public static string FormatNum(int value) => string.Format(CultureInfo.CurrentCulture, "{0:#,0}", value);
 
+    /// <summary>Room for any int in <see cref="FormatNum(int)"/>'s form.</summary>
+    public const int FormattedNumMax = 32;
+
+    /// <summary><see cref="FormatNum(int)"/>'s text written into <paramref name="into"/>; its length.</summary>
+    public static int FormatNum(int value, Span<char> into) =>
+        value.TryFormat(into, out int written, "#,0", CultureInfo.CurrentCulture) ? written : 0;
+
     public static string FormatNum(double value) => string.Format(CultureInfo.CurrentCulture, "{0:#,0}", value);
 
     public static void SetActive(Behaviour behaviour, bool active) => behaviour.GameObject.SetActive(active);

@@ -46,6 +46,9 @@ namespace Ventrel.Tools
                     int id = _nextId++;
                     obj.Name = _template.Name + (id < 10 ? "_0" : "_") + id;
                     obj.AddComponent<PoolIdentify>().pool = this;
+                    // Room for every instance to wait, taken now: a return must never grow the lists.
+                    _inactive.EnsureCapacity(_nextId);
+                    _waiting.EnsureCapacity(_nextId);
                 }
                 else
                 {
@@ -86,6 +89,8 @@ namespace Ventrel.Tools
         public const int DEFAULT_POOL_SIZE = 5;
 
         private Dictionary<Template, Pool>? pools;
+        // Instances made by every pool; they may all wait under the container at once.
+        private int _made;
 
         public Transform Container => Transform;
 
@@ -106,7 +111,14 @@ namespace Ventrel.Tools
         public GameObject Spawn(Template template, Vector3 position, float rotation = 0)
         {
             var pool = EnsurePool(template, DEFAULT_POOL_SIZE) ?? throw new ArgumentNullException(nameof(template));
-            return pool.Spawn(position, rotation);
+            int before = pool.nextId;
+            var obj = pool.Spawn(position, rotation);
+            if (pool.nextId != before)
+            {
+                _made += pool.nextId - before;
+                Container.ReserveChildren(_made);
+            }
+            return obj;
         }
 
         public void Despawn(GameObject? obj)
@@ -126,7 +138,7 @@ namespace Ventrel.Tools
             var pool = EnsurePool(template, count);
             if (pool == null) return;
             var made = new GameObject[count];
-            for (int i = 0; i < count; i++) made[i] = pool.Spawn(Vector3.Zero, 0);
+            for (int i = 0; i < count; i++) made[i] = Spawn(template, Vector3.Zero);
             for (int i = 0; i < count; i++) Despawn(made[i]);
         }
 

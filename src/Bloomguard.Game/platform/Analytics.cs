@@ -41,28 +41,74 @@ public sealed class AnalyticsLog : IAnalytics, IAttribution
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
-        var values = new Dictionary<string, object>(parameters.Count);
-        foreach (var p in parameters) values[p.Name] = p.Value;
-        Append("event", name, "parameters", values);
+        if (_path == null) return;
+        var w = Begin("event", name);
+        w.WriteStartObject("parameters");
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            // A name given twice is written once, where it first came, with its last value.
+            var key = parameters[i].Name;
+            if (SeenBefore(parameters, i)) continue;
+            object value = parameters[i].Value;
+            for (int j = i + 1; j < parameters.Count; j++) if (parameters[j].Name == key) value = parameters[j].Value;
+            if (value is long n) w.WriteNumber(key, n);
+            else w.WriteString(key, (string)value);
+        }
+        w.WriteEndObject();
+        End();
     }
 
-    public void SetUserProperty(string name, string value) => Append("user_property", name, "value", value);
+    private static bool SeenBefore(IReadOnlyList<AnalyticsParameter> parameters, int i)
+    {
+        for (int k = 0; k < i; k++) if (parameters[k].Name == parameters[i].Name) return true;
+        return false;
+    }
 
-    public void SendEvent(string name, IReadOnlyDictionary<string, string> values) => Append("attribution", name, "values", values);
-
-    private void Append(string kind, string name, string payloadKey, object payload)
+    public void SetUserProperty(string name, string value)
     {
         if (_path == null) return;
-        var line = JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["kind"] = kind,
-            ["name"] = name,
-            ["time"] = Runtime.Current.Clock.Now.ToString("o"),
-            [payloadKey] = payload,
-        });
+        Begin("user_property", name).WriteString("value", value);
+        End();
+    }
+
+    public void SendEvent(string name, IReadOnlyDictionary<string, string> values)
+    {
+        if (_path == null) return;
+        var w = Begin("attribution", name);
+        w.WriteStartObject("values");
+        foreach (var (key, value) in values) w.WriteString(key, value);
+        w.WriteEndObject();
+        End();
+    }
+
+    // A line is written into kept buffers: events come at every wave and stage, and each used to be a
+    // dictionary, a serialiser pass and two strings.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(512);
+    private Utf8JsonWriter? _writer;
+
+    private Utf8JsonWriter Begin(string kind, string name)
+    {
+        _line.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_line);
+        else _writer.Reset(_line);
+        _writer.WriteStartObject();
+        _writer.WriteString("kind", kind);
+        _writer.WriteString("name", name);
+        Span<char> time = stackalloc char[64];
+        Runtime.Current.Clock.Now.TryFormat(time, out int n, "o", CultureInfo.InvariantCulture);
+        _writer.WriteString("time", time[..n]);
+        return _writer;
+    }
+
+    private void End()
+    {
+        var w = _writer!;
+        w.WriteEndObject();
+        w.Flush();
+        System.Buffers.BuffersExtensions.Write(_line, "\n"u8);
         try
         {
-            File.AppendAllText(_path, line + "\n");
+            File.AppendAllBytes(_path!, _line.WrittenSpan);
             if (_failing) Log.Info($"The analytics log {_path} takes lines again.");
             _failing = false;
         }

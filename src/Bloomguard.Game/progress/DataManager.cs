@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Bloomguard.Engine;
 
 namespace Bloomguard.Game;
@@ -196,6 +197,9 @@ public sealed partial class DataManager : SingletonCore<DataManager>
     /// Writes the record to the store (nothing before the game has started). Leaving the app saves with
     /// <paramref name="tut"/> set, which counts the first tutorial as done.
     /// </summary>
+    private readonly System.Buffers.ArrayBufferWriter<byte> _recordBuffer = new(8192);
+    private Utf8JsonWriter? _recordWriter;
+
     public void Save(bool tut)
     {
         // A write that failed before the record was in play (the splash) is told at the first save call.
@@ -203,19 +207,25 @@ public sealed partial class DataManager : SingletonCore<DataManager>
         if (!DataLoaded) return;
         GD.TimeOffline = Now;
         if (tut && !GD.DoneHardTut) GD.DoneHardTut = true;
-        string text;
+        // Written as UTF-8 into kept buffers and handed to the store as such: a save comes at every wave,
+        // and a string of the whole record each time would be garbage.
+        _recordBuffer.ResetWrittenCount();
         try
         {
-            text = GameDataJson.Serialize(GD);
+            if (_recordWriter == null) _recordWriter = new Utf8JsonWriter(_recordBuffer);
+            else _recordWriter.Reset(_recordBuffer);
+            GameDataJson.Serialize(GD, _recordWriter);
+            _recordWriter.Flush();
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // The stored text stays as it was rather than being replaced by a broken one.
             Log.Error($"The player record could not be written: {e.Message}");
+            _recordWriter = null;
             return;
         }
         var prefs = Runtime.Current.Prefs;
-        prefs.SetString(Constants.PP_PLAYER_DATA, text);
+        prefs.SetStringUtf8(Constants.PP_PLAYER_DATA, _recordBuffer.WrittenSpan);
         prefs.Save();
         TellIfSavesFail();
     }

@@ -21,6 +21,9 @@ public static class GameDataJson
 
     public static string Serialize(GameData gd) => JsonSerializer.Serialize(gd, Options);
 
+    /// <summary>The same text as <see cref="Serialize(GameData)"/>, written as UTF-8 into <paramref name="writer"/>.</summary>
+    public static void Serialize(GameData gd, Utf8JsonWriter writer) => JsonSerializer.Serialize(writer, gd, Options);
+
     /// <summary>Reads a stored record; false with the reason when the text is not one.</summary>
     public static bool TryDeserialize(string text, out GameData gd, out string error)
     {
@@ -65,9 +68,15 @@ public sealed class RecordDoubleConverter : JsonConverter<double>
             writer.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
             return;
         }
-        var text = value.ToString("R", CultureInfo.InvariantCulture);
-        if (text.IndexOfAny(['.', 'E', 'e']) < 0) text += ".0";
-        writer.WriteRawValue(text, skipInputValidation: true);
+        // Formatted in place: the record holds many doubles and is written at every wave.
+        Span<char> text = stackalloc char[40];
+        value.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+        if (text[..n].IndexOfAny('.', 'E', 'e') < 0)
+        {
+            text[n++] = '.';
+            text[n++] = '0';
+        }
+        writer.WriteRawValue(text[..n], skipInputValidation: true);
     }
 }
 

@@ -23,9 +23,15 @@ public sealed partial class UIController
         CheckBtnMission();
     }
 
-    public void SetWaveText(string text)
+    /// <summary>"wave/waves", written as characters into the label.</summary>
+    public void SetWaveText(int wave, int waves)
     {
-        if (TxtWave != null) TxtWave.Text = text;
+        if (TxtWave == null) return;
+        Span<char> text = stackalloc char[24];
+        wave.TryFormat(text, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        text[n++] = '/';
+        waves.TryFormat(text[n..], out int m, default, System.Globalization.CultureInfo.InvariantCulture);
+        TxtWave.SetText(text[..(n + m)]);
     }
 
     /// <summary>After a stage is won: locks, prices and the mission on the main screen may change.</summary>

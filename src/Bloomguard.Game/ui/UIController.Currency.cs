@@ -126,21 +126,21 @@ public sealed partial class UIController
         _flights.Push(flight);
     }
 
-    // Formatting makes a string: only when the shown text changes, and the counter moves with every coin.
+    // The counters move with every coin that lands: written as characters into the label, no string made.
     private void WriteGold(double gold)
     {
         if (TxtGold == null || gold == _writtenGold) return;
         _writtenGold = gold;
         Span<char> text = stackalloc char[ToolHelper.FormattedMax];
-        var shown = text[..ToolHelper.FormatDouble(gold, text)];
-        if (!shown.SequenceEqual(TxtGold.Text)) TxtGold.Text = new string(shown);
+        TxtGold.SetText(text[..ToolHelper.FormatDouble(gold, text)]);
     }
 
     private void WriteGem(int gem)
     {
         if (TxtGem == null || gem == _writtenGem) return;
         _writtenGem = gem;
-        TxtGem.Text = Constants.FormatNum(gem);
+        Span<char> text = stackalloc char[Constants.FormattedNumMax];
+        TxtGem.SetText(text[..Constants.FormatNum(gem, text)]);
     }
 
     /// <summary>

@@ -16,6 +16,8 @@ public sealed partial class UIController
 
     private GridPlantController? _handFrom, _handTo;
     private Action? _handLegDone;
+    // The hand's move, kept past a stop: the merge hint comes back every 15 s idle and takes it up again.
+    private Tween? _handMove;
 
     /// <summary>Loops the hand from slot g1 to slot g2 until cancelled.</summary>
     public void ShowHand(GridPlantController g1, GridPlantController g2)
@@ -35,7 +37,7 @@ public sealed partial class UIController
         TfHand.Position = _handFrom.Transform.Position;
         TrHand?.Clear();
         // The hand loops a leg a second: each leg runs the last leg's tween again.
-        TShowHand = TfHand.MoveTo(_handTo.Transform.Position, HandMoveSeconds, TShowHand)
+        TShowHand = _handMove = TfHand.MoveTo(_handTo.Transform.Position, HandMoveSeconds, _handMove)
             .SetEase(Ease.InOutQuad)
             .OnComplete(_handLegDone ??= OnHandLegDone);
     }
@@ -169,9 +171,15 @@ public sealed partial class UIController
     public const float DroneFlySeconds = 10f;
 
     public RectTransform? TfDrone;
-    public Coroutine? CShowBird;
     public float TimeShowBird;
     public float SpeedShowBird = 200f;
+
+    // The fly-by is stepped each frame after the updates, not by a timed routine: it comes back every
+    // half minute of play, and a routine is garbage each time.
+    private enum DroneLeg { None, Out, Back, Home }
+    private DroneLeg _droneLeg;
+    private float _droneX1, _droneX2;
+    private int _droneStartedFrame;
 
     /// <summary>Starts a fly-by from the left edge; a running one starts over.</summary>
     public void ShowDrone()
@@ -180,46 +188,74 @@ public sealed partial class UIController
         TfDrone.GameObject.SetActive(true);
         TfDrone.AnchoredPosition = DroneHome;
         TimeShowBird = 0;
-        if (CShowBird != null) StopCoroutine(CShowBird);
-        CShowBird = StartCoroutine(DroneRoutine(TfDrone));
+        _droneX1 = Rng.Range(-420, -200);
+        _droneX2 = Rng.Range(200, 421);
+        TfDrone.Transform.LocalScale = Vector3.One;
+        _droneLeg = DroneLeg.Out;
+        _droneStartedFrame = Time.FrameCount;
+        // The first step is taken now, one more each frame after.
+        StepDrone();
     }
 
-    private IEnumerator DroneRoutine(RectTransform drone)
+    private void StepDroneFlight()
     {
-        float x1 = Rng.Range(-420, -200);
-        float x2 = Rng.Range(200, 421);
-        float y = DroneHome.Y;
-        // Back and forth; the time is checked only as a there-and-back leg starts.
-        while (TimeShowBird < DroneFlySeconds)
-        {
-            drone.Transform.LocalScale = Vector3.One;
-            while (drone.AnchoredPosition.X < x2) yield return DroneStep(drone, x2, y);
-            drone.Transform.LocalScale = new Vector3(-1, 1, 1);
-            while (drone.AnchoredPosition.X > x1) yield return DroneStep(drone, x1, y);
-        }
-        while (drone.AnchoredPosition.X > DroneHome.X) yield return DroneStep(drone, DroneHome.X, y);
-        drone.GameObject.SetActive(false);
-        CShowBird = null;
-        gpc.ResetShowDrone();
+        if (_droneLeg != DroneLeg.None && Time.FrameCount != _droneStartedFrame) StepDrone();
     }
 
-    /// <summary>One frame's move toward x (never past it); waits for the next frame.</summary>
-    private object? DroneStep(RectTransform drone, float x, float y)
+    /// <summary>
+    /// One frame of the fly-by: back and forth between two points, the time checked only as a
+    /// there-and-back leg starts, then home and out of sight.
+    /// </summary>
+    private void StepDrone()
+    {
+        var drone = TfDrone;
+        if (drone == null) { _droneLeg = DroneLeg.None; return; }
+        while (true)
+        {
+            float x = drone.AnchoredPosition.X;
+            switch (_droneLeg)
+            {
+                case DroneLeg.Out:
+                    if (x < _droneX2) { DroneStep(drone, _droneX2); return; }
+                    drone.Transform.LocalScale = new Vector3(-1, 1, 1);
+                    _droneLeg = DroneLeg.Back;
+                    continue;
+                case DroneLeg.Back:
+                    if (x > _droneX1) { DroneStep(drone, _droneX1); return; }
+                    if (TimeShowBird < DroneFlySeconds)
+                    {
+                        drone.Transform.LocalScale = Vector3.One;
+                        _droneLeg = DroneLeg.Out;
+                    }
+                    else _droneLeg = DroneLeg.Home;
+                    continue;
+                case DroneLeg.Home:
+                    if (x > DroneHome.X) { DroneStep(drone, DroneHome.X); return; }
+                    drone.GameObject.SetActive(false);
+                    _droneLeg = DroneLeg.None;
+                    gpc.ResetShowDrone();
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    /// <summary>One frame's move toward x (never past it).</summary>
+    private void DroneStep(RectTransform drone, float x)
     {
         float dt = Time.DeltaTime;
         TimeShowBird += dt;
         float from = drone.AnchoredPosition.X;
         float step = SpeedShowBird * dt;
         float to = x > from ? Math.Min(x, from + step) : Math.Max(x, from - step);
-        drone.AnchoredPosition = new Vector2(to, y);
-        return null;
+        drone.AnchoredPosition = new Vector2(to, DroneHome.Y);
     }
 
     /// <summary>The drone panel opened: the drone leaves the screen at once.</summary>
     public void StopShowDrone()
     {
-        if (CShowBird != null) StopCoroutine(CShowBird);
-        CShowBird = null;
+        _droneLeg = DroneLeg.None;
         TfDrone?.GameObject.SetActive(false);
     }
 

@@ -172,7 +172,11 @@ public sealed partial class UIController : SingletonCore<UIController>
         _pointerWasDown = down;
     }
 
-    protected override void LateUpdate() => StepItemFlights();
+    protected override void LateUpdate()
+    {
+        StepItemFlights();
+        StepDroneFlight();
+    }
 
     // ---------------- development aids (the test panel, shown only on test devices) ----------------
 

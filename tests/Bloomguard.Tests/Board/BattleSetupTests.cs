@@ -21,4 +21,19 @@ public class BattleSetupTests
         Assert.NotNull(gpc.CSpawnEnemy);
         Assert.True(DataManager.Instance.GD.Angrying);
     }
+
+    /// <summary>
+    /// The measured battle plays on through the stages that open a boost tutorial: a tutorial step
+    /// stops game time until it is tapped, which no one does in a benchmark.
+    /// </summary>
+    [Fact]
+    public void The_measured_battle_plays_on_past_the_stage_of_the_angry_tutorial()
+    {
+        using var h = new GameHarness().StartGame();
+        BattleSetup.Arrange();
+        int tutorialStage = GamePlayResource.Instance.UnlockBoostConfig.AngryTutStage;
+
+        Assert.True(h.RunUntil(() => DataManager.Instance.GD.CurrentStage > tutorialStage, 600),
+            $"stuck on stage {DataManager.Instance.GD.CurrentStage} at time scale {h.Runtime.Time.TimeScale}");
+    }
 }

@@ -49,4 +49,21 @@ public class NumberTextTests
         Assert.Equal(expected, first);
         Assert.Equal(expected, GameplayController.FormatClock(seconds));
     }
+
+    [Theory]
+    [InlineData(0, "00:00", "00:00:00")]
+    [InlineData(-3, "00:00", "00:00:00")]
+    [InlineData(9, "00:09", "00:00:09")]
+    [InlineData(3599, "59:59", "00:59:59")]
+    [InlineData(3600 + 61, "01:01", "01:01:01")]
+    [InlineData(86400 + 7322, "02:02", "02:02:02")]
+    public void A_boost_countdown_reads_the_same_as_a_string_and_written_into_a_buffer(int seconds, string minutes, string hours)
+    {
+        Span<char> buffer = stackalloc char[BoostPanel.TimeTextMax];
+        Assert.Equal(minutes, BoostPanel.MinutesOfHour(seconds));
+        Assert.Equal(minutes, new string(buffer[..BoostPanel.MinutesOfHour(seconds, buffer)]));
+        Assert.Equal(hours, BoostPanel.HoursOfDay(seconds));
+        Assert.Equal(hours, new string(buffer[..BoostPanel.HoursOfDay(seconds, buffer)]));
+        Assert.Equal(GameplayController.FormatClock(seconds), new string(buffer[..GameplayController.FormatClock(seconds, buffer)]));
+    }
 }

@@ -254,4 +254,73 @@ public sealed class PreferenceStoreTests : IDisposable
         other.Position = 0;
         Assert.Equal("{\"strings\":{", new StreamReader(other).ReadToEnd());
     }
+
+    public static TheoryData<string> Texts => new()
+    {
+        "",
+        "{\"Gold\":400.0,\"Name\":\"a \\\"quoted\\\" name\"}",
+        "line\nbreak\ttab\u0001 <tag> & 'apostrophe'",
+        "Tiếng Việt, 中文, emoji 🌱",
+    };
+
+    /// <summary>
+    /// A text handed over as UTF-8 is written exactly as the serialiser wrote the same text given as a
+    /// string, beside the other sections' entries (named float literals among them), and reads back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_text_set_as_utf8_is_stored_byte_for_byte_as_the_same_text_set_as_a_string(string text)
+    {
+        void Fill(PreferenceStore store, bool utf8)
+        {
+            store.SetString("first", "kept \"as\" is");
+            if (utf8) store.SetStringUtf8("PP_PLAYER_DATA", System.Text.Encoding.UTF8.GetBytes("an older record"));
+            if (utf8) store.SetStringUtf8("PP_PLAYER_DATA", System.Text.Encoding.UTF8.GetBytes(text));
+            else store.SetString("PP_PLAYER_DATA", text);
+            store.SetString("last", "Ω");
+            store.SetInt("count", -7);
+            store.SetInt("max", int.MaxValue);
+            store.SetFloat("volume", 0.1f);
+            store.SetFloat("big", 1e30f);
+            store.SetFloat("nan", float.NaN);
+            store.SetFloat("up", float.PositiveInfinity);
+            store.SetFloat("down", float.NegativeInfinity);
+            store.Save();
+        }
+        var asString = new PreferenceStore(PrefsPath + ".string", _clock);
+        Fill(asString, utf8: false);
+        var asUtf8 = new PreferenceStore(PrefsPath, _clock);
+        Fill(asUtf8, utf8: true);
+
+        // The form the store has always had: its document through the serialiser.
+        var expected = JsonSerializer.SerializeToUtf8Bytes(new
+        {
+            strings = new Dictionary<string, string> { ["first"] = "kept \"as\" is", ["PP_PLAYER_DATA"] = text, ["last"] = "Ω" },
+            ints = new Dictionary<string, int> { ["count"] = -7, ["max"] = int.MaxValue },
+            floats = new Dictionary<string, float> { ["volume"] = 0.1f, ["big"] = 1e30f, ["nan"] = float.NaN, ["up"] = float.PositiveInfinity, ["down"] = float.NegativeInfinity },
+        }, new JsonSerializerOptions { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals });
+        Assert.Equal(expected, File.ReadAllBytes(PrefsPath + ".string"));
+        Assert.Equal(expected, File.ReadAllBytes(PrefsPath));
+
+        Assert.Equal(text, asUtf8.GetString("PP_PLAYER_DATA"));
+        Assert.Equal(text, new PreferenceStore(PrefsPath, _clock).GetString("PP_PLAYER_DATA"));
+    }
+
+    [Fact]
+    public void A_text_set_as_utf8_gives_way_to_a_later_string_or_delete()
+    {
+        var store = new PreferenceStore(PrefsPath, _clock);
+        store.SetStringUtf8("k", "from bytes"u8);
+        store.SetString("k", "from a string");
+        Assert.Equal("from a string", store.GetString("k"));
+
+        store.SetStringUtf8("k", "bytes again"u8);
+        store.DeleteKey("k");
+        Assert.False(store.HasKey("k"));
+        Assert.Equal("none", store.GetString("k", "none"));
+        store.SetInt("k", 3);
+        store.Save();
+        Assert.DoesNotContain("bytes again", File.ReadAllText(PrefsPath));
+        Assert.Equal(3, new PreferenceStore(PrefsPath, _clock).GetInt("k"));
+    }
 }

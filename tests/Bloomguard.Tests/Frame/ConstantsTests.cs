@@ -50,6 +50,10 @@ public class ConstantsTests
             Assert.Equal("0", Constants.FormatNum(0));
             Assert.Equal("0", Constants.FormatNum(0.0));
             Assert.Equal("999", Constants.FormatNum(999));
+            // The counter's form written into a buffer reads the same, down to the extremes.
+            Span<char> buffer = stackalloc char[Constants.FormattedNumMax];
+            foreach (int n in new[] { 0, 999, 1_200_000, -45_000, int.MaxValue, int.MinValue })
+                Assert.Equal(Constants.FormatNum(n), new string(buffer[..Constants.FormatNum(n, buffer)]));
         }
         finally
         {

@@ -187,4 +187,28 @@ public class SmartPoolTests
         Assert.Equal(3, pool.GetPool(template)!.nextId);
         Assert.Equal(0, pool.GetPool(template)!.InactiveCount);
     }
+
+    /// <summary>
+    /// A pool grows when it makes an instance, not later when the instance comes back: returning more
+    /// than were ever waiting at once must not grow the idle list or the container's children.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(SmartPool.DEFAULT_POOL_SIZE + 1)]
+    [InlineData(100)]
+    public void Returning_instances_allocates_nothing_however_many_were_made(int count)
+    {
+        using var rt = TestRuntime.Create();
+        var template = new Template("Plain", () => new GameObject("Plain"));
+        var pool = SmartPool.Instance;
+        var made = new GameObject[count];
+        for (int i = 0; i < count; i++) made[i] = pool.Spawn(template, Vector3.Zero);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) pool.Despawn(made[i]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(count, pool.GetPool(template)!.InactiveCount);
+    }
 }

@@ -58,11 +58,19 @@ public class RecordJsonTests
     [InlineData(1234.5, "1234.5")]
     [InlineData(2.0279064199999997E+36, "2.0279064199999997E+36")]
     [InlineData(double.PositiveInfinity, "\"Infinity\"")]
+    [InlineData(double.NaN, "\"NaN\"")]
+    [InlineData(-1.7976931348623157E+308, "-1.7976931348623157E+308")]
+    [InlineData(5E-324, "5E-324")]
+    [InlineData(0.1, "0.1")]
     public void Gold_is_written_as_a_double_and_read_back_exactly(double gold, string written)
     {
         using var rt = BareRuntime();
         var text = GameDataJson.Serialize(new GameData { Gold = gold });
         Assert.StartsWith("{\"Gold\":" + written + ",", text);
+        // The save writes the record as UTF-8 into its own buffer: the same text.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) GameDataJson.Serialize(new GameData { Gold = gold }, writer);
+        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
         Assert.True(GameDataJson.TryDeserialize(text, out var back, out _));
         Assert.Equal(gold, back.Gold);
     }

@@ -99,4 +99,41 @@ public class AnalyticsTests
         Assert.Equal("st1", e.parameters["stage"]);
         Assert.Equal(4L, e.parameters["number"]);
     }
+
+    public static TheoryData<string, string[]> LoggedEvents => new()
+    {
+        { "StartPlay", ["stage", "sg1_2"] },
+        { "quote\"name", ["a\\b", "line\nbreak <b> & 'x'", "vn", "Tiếng Việt 中文"] },
+        { "twice", ["type", "first", "other", "x", "type", "last"] },
+        { "none", [] },
+    };
+
+    /// <summary>The analytics log's lines read as they always have: the serialiser's form of the same entries.</summary>
+    [Theory]
+    [MemberData(nameof(LoggedEvents))]
+    public void An_analytics_line_is_the_serialisers_form_of_its_entries(string name, string[] pairs)
+    {
+        using var h = new GameHarness();
+        var log = new AnalyticsLog(h.DataDir);
+        var parameters = new List<AnalyticsParameter>();
+        var expectedParameters = new Dictionary<string, object>();
+        for (int i = 0; i < pairs.Length; i += 2)
+        {
+            parameters.Add(AnalyticsParameter.Of(pairs[i], pairs[i + 1]));
+            expectedParameters[pairs[i]] = pairs[i + 1];
+        }
+        parameters.Add(AnalyticsParameter.Of("number", -42L));
+        expectedParameters["number"] = -42L;
+
+        log.LogEvent(name, parameters);
+        log.SetUserProperty(name, pairs.Length > 1 ? pairs[1] : "");
+
+        string time = h.Runtime.Clock.Now.ToString("o");
+        var expected = new[]
+        {
+            JsonSerializer.Serialize(new Dictionary<string, object> { ["kind"] = "event", ["name"] = name, ["time"] = time, ["parameters"] = expectedParameters }),
+            JsonSerializer.Serialize(new Dictionary<string, object> { ["kind"] = "user_property", ["name"] = name, ["time"] = time, ["value"] = pairs.Length > 1 ? pairs[1] : "" }),
+        };
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(h.DataDir, AnalyticsLog.FileName)));
+    }
 }
