@@ -12,6 +12,8 @@ public sealed class ServerSettings
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
     public TimeSpan PushPoll { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan PushPing { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>How often SQLite's write-ahead log is copied into the database file.</summary>
+    public TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromSeconds(1);
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
     public const int DefaultPasswordIterations = 600_000;
@@ -33,6 +35,7 @@ public sealed class ServerSettings
             AccountPermits = server.GetValue("RateLimit:AccountPermits", 30),
             RateWindow = TimeSpan.FromSeconds(server.GetValue("RateLimit:WindowSeconds", 60.0)),
             PushPoll = TimeSpan.FromMilliseconds(server.GetValue("PushPollMilliseconds", 1000.0)),
+            CheckpointInterval = TimeSpan.FromMilliseconds(server.GetValue("CheckpointMilliseconds", 1000.0)),
             // Never below the floor, whatever the configuration says.
             PasswordIterations = Math.Max(Accounts.Passwords.MinIterations, server.GetValue("PasswordIterations", DefaultPasswordIterations)),
         };

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Bloomguard.Server.Data;
 using Bloomguard.Server.Telemetry;
 
 namespace Bloomguard.Server.Tests;
@@ -159,6 +160,59 @@ public class TelemetryTests
         var stored = (await server.RowsAsync("events")).Select(r => (string)r["value"]!).Order().ToList();
         Assert.Equal(sent.Where(s => s.Table == TelemetryTable.Events && s.Status == HttpStatusCode.OK).Select(s => s.Value).Order().ToList(), stored);
         Assert.Equal(count / 2, await server.CountAsync("logs"));
+    }
+
+    private static async Task<string> SettingAsync(System.Data.Common.DbConnection c, string sql)
+    {
+        await using var command = Database.Command(c, null, sql);
+        return Convert.ToString(await command.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>What a connection promises: (synchronous, log checkpointed on commit) on SQLite, synchronous_commit on PostgreSQL.</summary>
+    private static async Task<string> DurabilityAsync(Backend backend, System.Data.Common.DbConnection c) => backend == Backend.Sqlite
+        ? $"{await SettingAsync(c, "PRAGMA synchronous;")}/{await SettingAsync(c, "PRAGMA wal_autocheckpoint;")}"
+        : await SettingAsync(c, "SHOW synchronous_commit;");
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task Only_telemetry_connections_skip_the_wait_for_the_disk(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        string telemetry;
+        using (var c = server.Db.OpenForTelemetry()) telemetry = await DurabilityAsync(backend, c);
+        // The pool hands the connection just closed to the next caller.
+        await using var other = await server.Db.OpenAsync();
+
+        Assert.Equal(backend == Backend.Sqlite ? "1/0" : "off", telemetry);
+        Assert.Equal(backend == Backend.Sqlite ? "2/1000" : "on", await DurabilityAsync(backend, other));
+    }
+
+    [Fact]
+    public async Task Telemetry_reaches_the_sqlite_database_file_through_the_periodic_checkpoint()
+    {
+        await using var server = await TestServer.StartAsync(Backend.Sqlite, new Dictionary<string, string?>
+        {
+            ["Server:CheckpointMilliseconds"] = "20",
+            ["Server:RateLimit:DevicePermits"] = "1000",
+        });
+        var file = new FileInfo(Path.Combine(server.Configuration["Server:DataDir"]!, "server.db"));
+        long before = file.Length;
+
+        // Far fewer pages than a commit's own checkpoint would wait for, so only the loop copies them.
+        for (int i = 0; i < 50; i++)
+        {
+            var response = await server.SendAsync(HttpMethod.Post, TelemetryTable.Events.Path,
+                TestServer.Json(With(Record(TelemetryTable.Events), "value", new string('v', 2000) + i)));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (file.Length <= before + 50 * 2000 && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            await Task.Delay(20);
+            file.Refresh();
+        }
+        Assert.True(file.Length > before + 50 * 2000, $"server.db is {file.Length} bytes, {before} before 100 KB of events");
     }
 
     /// <summary>A body sent without a Content-Length, as a client streaming it would.</summary>

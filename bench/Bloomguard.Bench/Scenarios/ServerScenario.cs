@@ -2,12 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Bloomguard.Server;
 using Bloomguard.Server.Data;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Bloomguard.Bench.Scenarios;
@@ -47,22 +44,18 @@ public sealed class ServerScenario : IBenchScenario
             await ExecuteAsync(postgres, $"CREATE SCHEMA {schema};");
             connectionString = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
         }
-        var app = ServerApp.Create(["--urls", "http://127.0.0.1:0"], builder =>
+        var settings = new Dictionary<string, string?>
         {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Server:AppIds:0"] = AppId,
-                ["Server:DataDir"] = dataDir,
-                ["ConnectionStrings:Postgres"] = connectionString,
-                ["Server:RateLimit:DevicePermits"] = "100000000",
-            });
-            builder.Logging.ClearProviders();
-        });
+            ["Server:AppIds:0"] = AppId,
+            ["Server:DataDir"] = dataDir,
+            ["ConnectionStrings:Postgres"] = connectionString,
+            ["Server:RateLimit:DevicePermits"] = "100000000",
+        };
+        using var server = StartServer(settings, out var address);
         try
         {
-            await app.StartAsync();
-            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = address };
+            await WaitUntilServingAsync(http, server);
 
             var acknowledged = new ConcurrentBag<string>();
             Func<int, int, Task> postEvent = async (client, n) =>
@@ -97,16 +90,60 @@ public sealed class ServerScenario : IBenchScenario
             report.Figure($"{name}_noop_p99", noop.P99Millis, "ms");
             report.Figure($"{name}_stored_vs_noop", 100 * events.PerSecond / noop.PerSecond, "%");
 
-            var stored = await StoredValuesAsync(app.Services.GetRequiredService<Database>());
+            using var db = Database.For(ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(settings).Build()));
+            var stored = await StoredValuesAsync(db);
             report.Figure($"{name}_rows", stored.Count, "rows");
             report.Figure($"{name}_acknowledged_missing", acknowledged.Count(v => !stored.Contains(v)), "events");
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            if (!server.HasExited) server.Kill();
+            await server.WaitForExitAsync();
             if (schema != null) await ExecuteAsync(postgres!, $"DROP SCHEMA {schema} CASCADE;");
             try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    /// <summary>
+    /// The server in a process of its own, as it is deployed: its own runtime settings (server
+    /// garbage collector, thread pool) rather than this benchmark's, and the clients' work apart from its own.
+    /// </summary>
+    private static Process StartServer(Dictionary<string, string?> settings, out Uri address)
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        address = new Uri($"http://127.0.0.1:{port}");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bloomguard.Server.exe" : "Bloomguard.Server"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "--urls", address.ToString(), "--Logging:LogLevel:Default=Warning" }) start.ArgumentList.Add(arg);
+        foreach (var (key, value) in settings) start.ArgumentList.Add($"--{key}={value}");
+        var server = Process.Start(start) ?? throw new InvalidOperationException("The server did not start");
+        // Read its output so that a full pipe never stops it; only failures are worth showing.
+        server.OutputDataReceived += (_, e) => { };
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        return server;
+    }
+
+    private static async Task WaitUntilServingAsync(HttpClient http, Process server)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (server.HasExited) throw new InvalidOperationException($"The server stopped with code {server.ExitCode}");
+            try
+            {
+                using var response = await http.GetAsync("/api/health");
+                if (response.IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException) when (clock.Elapsed < TimeSpan.FromSeconds(60)) { }
+            await Task.Delay(50);
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class Database : IDisposable
 {
     private readonly string _connectionString;
     private readonly NpgsqlDataSource? _postgres;
+    // The telemetry writers' own pool: their sessions commit without waiting for the log flush,
+    // a setting that must not reach the pooled connections of accounts and records.
+    private readonly NpgsqlDataSource? _postgresTelemetry;
 
     public DatabaseKind Kind { get; }
     /// <summary>Where the data lives, without credentials, for the log.</summary>
@@ -24,7 +27,13 @@ public sealed class Database : IDisposable
         Kind = kind;
         _connectionString = connectionString;
         Description = description;
-        if (kind == DatabaseKind.Postgres) _postgres = NpgsqlDataSource.Create(connectionString);
+        if (kind == DatabaseKind.Postgres)
+        {
+            _postgres = NpgsqlDataSource.Create(connectionString);
+            var telemetry = new NpgsqlConnectionStringBuilder(connectionString);
+            telemetry.Options = (telemetry.Options + " -c synchronous_commit=off").Trim();
+            _postgresTelemetry = NpgsqlDataSource.Create(telemetry.ConnectionString);
+        }
     }
 
     public static Database For(ServerSettings settings)
@@ -47,25 +56,40 @@ public sealed class Database : IDisposable
         if (_postgres != null) return await _postgres.OpenConnectionAsync(ct);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
-        // Set on every open: a pooled connection may come from the telemetry writer's setting.
-        await ExecuteAsync(connection, null, "PRAGMA synchronous=FULL;");
+        // Set on every open: a pooled connection may come from the telemetry writer's settings.
+        await ExecuteAsync(connection, null, "PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=1000;");
         return connection;
     }
 
     /// <summary>
     /// A connection for the telemetry writers, opened synchronously as they run on threads of
-    /// their own. On SQLite its commits skip the wait for the disk: a crash of the process still
-    /// loses nothing committed, a power cut may lose the last batches, which telemetry can bear.
-    /// Accounts, cloud records and gift codes keep full durability.
+    /// their own. Its commits skip the wait for the disk: a crash of this process still loses
+    /// nothing committed, a power cut (or on PostgreSQL a crash of the database server) may lose
+    /// the last moment's batches, which telemetry can bear. Accounts, cloud records and gift codes
+    /// keep full durability. On SQLite its commits never checkpoint the log into the database file
+    /// (the checkpoint waits for the disk): <see cref="Checkpoint"/> does, away from the requests.
     /// </summary>
     public DbConnection OpenForTelemetry()
     {
-        if (_postgres != null) return _postgres.OpenConnection();
+        if (_postgresTelemetry != null) return _postgresTelemetry.OpenConnection();
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var command = Command(connection, null, "PRAGMA synchronous=NORMAL;");
+        using var command = Command(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         command.ExecuteNonQuery();
         return connection;
+    }
+
+    /// <summary>
+    /// Copies SQLite's write-ahead log into the database file without holding up its writers, so
+    /// the log stays short. Nothing to do on PostgreSQL.
+    /// </summary>
+    public void Checkpoint()
+    {
+        if (_postgres != null) return;
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var command = Command(connection, null, "PRAGMA wal_checkpoint(PASSIVE);");
+        command.ExecuteNonQuery();
     }
 
     public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] args)
@@ -98,5 +122,9 @@ public sealed class Database : IDisposable
         return value is DBNull ? null : value;
     }
 
-    public void Dispose() => _postgres?.Dispose();
+    public void Dispose()
+    {
+        _postgres?.Dispose();
+        _postgresTelemetry?.Dispose();
+    }
 }

@@ -1,8 +1,11 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 using Bloomguard.Server.Data;
+using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
+using SQLitePCL;
 
 namespace Bloomguard.Server.Telemetry;
 
@@ -15,6 +18,7 @@ namespace Bloomguard.Server.Telemetry;
 public sealed class TelemetryWriter : BackgroundService
 {
     private const int MaxBatch = 512;
+    private const long SpinMicroseconds = 50;
 
     private sealed record Pending(TelemetryTable Table, string[] Fields, long ReceivedAt, TaskCompletionSource Stored);
 
@@ -22,11 +26,13 @@ public sealed class TelemetryWriter : BackgroundService
     // through the thread pool (all a continuation does here is release that thread).
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { AllowSynchronousContinuations = true });
     private readonly Database _db;
+    private readonly TimeSpan _checkpointInterval;
     private readonly ILogger<TelemetryWriter> _log;
 
-    public TelemetryWriter(Database db, ILogger<TelemetryWriter> log)
+    public TelemetryWriter(Database db, ServerSettings settings, ILogger<TelemetryWriter> log)
     {
         _db = db;
+        _checkpointInterval = settings.CheckpointInterval;
         _log = log;
     }
 
@@ -45,7 +51,7 @@ public sealed class TelemetryWriter : BackgroundService
         // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
         // turn in a thread pool that the requests keep busy. They drain the queue to the end even
         // while stopping, so no waiting request is dropped.
-        return Task.WhenAll(Enumerable.Range(0, writers).Select(i =>
+        var writing = Enumerable.Range(0, writers).Select(i =>
         {
             var finished = new TaskCompletionSource();
             new Thread(() =>
@@ -54,7 +60,35 @@ public sealed class TelemetryWriter : BackgroundService
                 finished.SetResult();
             }) { IsBackground = true, Name = $"telemetry writer {i}" }.Start();
             return finished.Task;
-        }));
+        });
+        return Task.WhenAll([.. writing, CheckpointLoopAsync(stoppingToken)]);
+    }
+
+    /// <summary>The telemetry writer's commits leave checkpoints to this loop (see <see cref="Database.OpenForTelemetry"/>).</summary>
+    private async Task CheckpointLoopAsync(CancellationToken stoppingToken)
+    {
+        if (_db.Kind != DatabaseKind.Sqlite) return;
+        using var timer = new PeriodicTimer(_checkpointInterval);
+        bool failing = false;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    _db.Checkpoint();
+                    if (failing) _log.LogInformation("The database checkpoint works again");
+                    failing = false;
+                }
+                catch (Exception e)
+                {
+                    // The log only grows meanwhile; no row is at risk.
+                    if (!failing) _log.LogError(e, "Could not checkpoint the database; trying again every {Interval}", _checkpointInterval);
+                    failing = true;
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     private void WriteLoop()
@@ -63,7 +97,7 @@ public sealed class TelemetryWriter : BackgroundService
         // Each writer keeps its connection and prepared inserts between batches, and starts
         // afresh after a failure.
         Session? session = null;
-        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (RowQueuedSoon() || _queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
@@ -91,40 +125,63 @@ public sealed class TelemetryWriter : BackgroundService
         session?.Dispose();
     }
 
+    /// <summary>
+    /// Under load the next row comes within microseconds of a commit; watching for it a moment
+    /// spares the waiting requests the wake-up of a blocked thread, which costs more than the insert.
+    /// </summary>
+    private bool RowQueuedSoon()
+    {
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinMicroseconds / 1_000_000;
+        do
+        {
+            if (_queue.Reader.TryPeek(out _)) return true;
+            Thread.SpinWait(20);
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        return false;
+    }
+
     private sealed class Session(DbConnection connection) : IDisposable
     {
         public DbConnection Connection { get; } = connection;
-        public Dictionary<TelemetryTable, DbCommand> Prepared { get; } = [];
+        public Dictionary<TelemetryTable, sqlite3_stmt> Statements { get; } = [];
 
         public void Dispose()
         {
-            foreach (var command in Prepared.Values) command.Dispose();
+            foreach (var statement in Statements.Values) statement.Dispose();
             Connection.Dispose();
         }
     }
 
-    /// <summary>SQLite runs in-process: one prepared statement run per row, in one transaction, is cheapest there.</summary>
+    /// <summary>
+    /// SQLite runs in-process, so the data provider's command layer would be most of a batch's
+    /// cost: rows go straight through one prepared statement of the native library, in one transaction.
+    /// </summary>
     private static void InsertEach(Session session, TelemetryTable table, List<Pending> batch)
     {
-        using var tx = session.Connection.BeginTransaction();
-        if (!session.Prepared.TryGetValue(table, out var command))
+        var connection = (SqliteConnection)session.Connection;
+        using var tx = connection.BeginTransaction();
+        if (!session.Statements.TryGetValue(table, out var statement))
         {
-            var names = table.Columns.Select((_, i) => "@p" + i).ToArray();
-            command = Database.Command(session.Connection, tx,
-                $"INSERT INTO {table.Table} ({table.ColumnList}) VALUES ({string.Join(", ", names)});");
-            foreach (var name in names) Database.AddParameter(command, name, null);
-            command.Prepare();
-            session.Prepared[table] = command;
+            var places = string.Join(", ", table.Columns.Select((_, i) => "?" + (i + 1)));
+            Check(connection, raw.sqlite3_prepare_v2(connection.Handle, $"INSERT INTO {table.Table} ({table.ColumnList}) VALUES ({places});", out statement));
+            session.Statements[table] = statement;
         }
-        command.Transaction = tx;
         foreach (var row in batch)
         {
             if (row.Table != table) continue;
-            for (int i = 0; i < row.Fields.Length; i++) command.Parameters[i].Value = row.Fields[i];
-            command.Parameters[row.Fields.Length].Value = row.ReceivedAt;
-            command.ExecuteNonQuery();
+            for (int i = 0; i < row.Fields.Length; i++) Check(connection, raw.sqlite3_bind_text16(statement, i + 1, row.Fields[i].AsSpan()));
+            Check(connection, raw.sqlite3_bind_int64(statement, row.Fields.Length + 1, row.ReceivedAt));
+            int stepped = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            if (stepped != raw.SQLITE_DONE) Check(connection, stepped);
         }
         tx.Commit();
+    }
+
+    private static void Check(SqliteConnection connection, int result)
+    {
+        if (result != raw.SQLITE_OK && result != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(result, connection.Handle);
     }
 
     /// <summary>
