@@ -128,6 +128,8 @@ public sealed class DesktopHost
         try
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // Off the main thread while the first screen's art paints and the game boots.
+            Task.Run(PreferenceStore.PrepareWriter);
             renderer.Warm(box);
 
             SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Bloomguard.Engine;
 
@@ -11,9 +12,9 @@ namespace Bloomguard.Engine;
 /// A write that fails keeps the last good file, is logged once and is tried again after a growing pause.
 /// Each write keeps the file it replaces as the previous save, which is read when the store cannot be.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
-    private sealed class Document
+    internal sealed class Document
     {
         [JsonPropertyName("strings")] public Dictionary<string, string> Strings { get; set; } = new();
         [JsonPropertyName("ints")] public Dictionary<string, int> Ints { get; set; } = new();
@@ -21,7 +22,14 @@ public sealed class PreferenceStore
     }
 
     // NaN and infinities are legal floats to store; without this one such value fails every write.
-    private static readonly JsonSerializerOptions Json = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+    // Generated at build time, so no load or save builds its serialisation code by reflection (on a
+    // new folder the first save comes in the first frame, and that took it 35-40 ms).
+    [JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    [JsonSerializable(typeof(Document))]
+    [JsonSerializable(typeof(string))]
+    [JsonSerializable(typeof(int))]
+    [JsonSerializable(typeof(float))]
+    internal sealed partial class Json : JsonSerializerContext;
 
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
@@ -157,7 +165,7 @@ public sealed class PreferenceStore
             bool read;
             try
             {
-                value = entry.Value.Deserialize<T>(Json);
+                value = entry.Value.Deserialize((JsonTypeInfo<T>)Json.Default.GetTypeInfo(typeof(T))!);
                 read = value is not null;
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -223,6 +231,17 @@ public sealed class PreferenceStore
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
 
     /// <summary>
+    /// Writes a small store to nowhere, so the writing code is compiled before the first real save
+    /// (on a new folder that save comes in the first frame). Hosts call it on a background thread at start.
+    /// </summary>
+    public static void PrepareWriter()
+    {
+        var doc = new Document { Strings = { ["s"] = "" }, Ints = { ["i"] = 0 }, Floats = { ["f"] = float.NaN } };
+        using var writer = new Utf8JsonWriter(new System.Buffers.ArrayBufferWriter<byte>());
+        JsonSerializer.Serialize(writer, doc, Json.Default.Document);
+    }
+
+    /// <summary>
     /// Writes the store if anything changed since the last write. While writes fail, tries only once
     /// the pause since the last failure is over, unless <paramref name="ignoreBackOff"/> (the quit save).
     /// </summary>
@@ -242,7 +261,7 @@ public sealed class PreferenceStore
             // the whole player record, so a text copy of it each time would be waste.
             _buffer.ResetWrittenCount();
             using (var writer = new Utf8JsonWriter(_buffer))
-                JsonSerializer.Serialize(writer, _doc, Json);
+                JsonSerializer.Serialize(writer, _doc, Json.Default.Document);
             if (!AtomicFile.WriteAllBytes(_path, _buffer.WrittenSpan, _rotate ? PreviousPath(_path) : null))
             {
                 if (!_previousFailing) Log.Error($"Preference store {_path}: the previous save could not be kept as {PreviousPath(_path)}; the store itself is written.");
