@@ -115,7 +115,6 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (placement != null) PutBack(placement);
-        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
 
@@ -129,6 +128,8 @@ public sealed class DesktopHost
         try
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // Off the main thread while the first screen's art paints and the game boots.
+            Task.Run(PreferenceStore.PrepareWriter);
             renderer.Warm(box);
 
             SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
@@ -248,8 +249,13 @@ public sealed class DesktopHost
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
             Raylib.EndDrawing();
             bench?.FramePresented(scenarioArranged);
-            // The sound device and the synthesis wait for the first picture; music asked for meanwhile starts once loaded.
-            if (frame == 0) audio.Start();
+            if (frame == 0)
+            {
+                // The sound device and the synthesis wait for the first picture; music asked for meanwhile starts once loaded.
+                audio.Start();
+                // So does the icon: painting it is work the first screen does not show.
+                SetIcon();
+            }
 
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame > 0) stats.Add(now - last);

@@ -94,15 +94,29 @@ public static class ArtRegistry
     /// Paints a look so that its longer side is <paramref name="maxSidePx"/> pixels (pictures) or at
     /// <paramref name="density"/> pixels per reference pixel (nine-patches), with a material applied.
     /// </summary>
-    public static BakedArt Bake(ArtDef def, int variant, string material, int maxSidePx, float density)
+    /// <summary>Rows painted at a time.</summary>
+    public const int BandRows = 128;
+
+    public static BakedArt Bake(ArtDef def, int variant, string material, int maxSidePx, float density) =>
+        Bake(def, variant, material, maxSidePx, density, BandRows);
+
+    internal static BakedArt Bake(ArtDef def, int variant, string material, int maxSidePx, float density, int bandRows)
     {
         float scale = def.Kind == ArtKind.NinePatch ? density : maxSidePx / MathF.Max(def.Size.X, def.Size.Y);
         int w = Math.Max(1, (int)MathF.Ceiling(def.Size.X * scale));
         int h = Math.Max(1, (int)MathF.Ceiling(def.Size.Y * scale));
-        var raster = new Raster(w, h, scale);
-        if (def.Kind != ArtKind.Flat) def.Paint(raster, def.NormaliseVariant(variant));
-        if (material.Length > 0) raster.Map(c => Materials.Apply(material, c));
+        // Painted a band of rows at a time: a whole picture in floats is 16 bytes a pixel (9 MB for a
+        // window-high background), resident long after the bake is done.
+        var raster = new Raster(w, h, scale, bandRows);
+        var pixels = new byte[w * h * 4];
+        for (int top = 0; top < h; top += raster.Rows)
+        {
+            raster.StartBand(top);
+            if (def.Kind != ArtKind.Flat) def.Paint(raster, def.NormaliseVariant(variant));
+            if (material.Length > 0) raster.Map(c => Materials.Apply(material, c));
+            raster.CopyBytesTo(pixels.AsSpan(top * w * 4));
+        }
         int border = def.Kind == ArtKind.NinePatch ? Math.Min((int)MathF.Ceiling(def.Border * scale), Math.Min(w, h) / 2) : 0;
-        return new BakedArt(w, h, raster.ToBytes(), border);
+        return new BakedArt(w, h, pixels, border);
     }
 }

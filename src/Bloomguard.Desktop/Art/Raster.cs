@@ -46,19 +46,35 @@ public abstract class Paint
 /// </summary>
 public sealed class Raster
 {
-    public Raster(int width, int height, float scale)
+    public Raster(int width, int height, float scale) : this(width, height, scale, height) { }
+
+    /// <summary>A picture painted <paramref name="bandRows"/> rows at a time (see <see cref="StartBand"/>), so it holds only that many.</summary>
+    public Raster(int width, int height, float scale, int bandRows)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Scale = scale;
-        Pixels = new float[Width * Height * 4];
+        Rows = Math.Clamp(bandRows, 1, Height);
+        Pixels = new float[Width * Rows * 4];
     }
 
     public int Width { get; }
     public int Height { get; }
     /// <summary>Pixels per design unit.</summary>
     public float Scale { get; }
+    /// <summary>The rows of the picture held now, from <see cref="Top"/>: every fill paints only these.</summary>
+    public int Top { get; private set; }
+    public int Rows { get; private set; }
+    /// <summary>The held rows, top to bottom.</summary>
     public float[] Pixels { get; }
+
+    /// <summary>Clears the held rows and moves them to start at row <paramref name="top"/>; paint the picture again to fill them.</summary>
+    public void StartBand(int top)
+    {
+        Top = Math.Clamp(top, 0, Height - 1);
+        Rows = Math.Min(Pixels.Length / (Width * 4), Height - Top);
+        Array.Clear(Pixels);
+    }
 
     private const int Tile = 8;
 
@@ -70,14 +86,17 @@ public sealed class Raster
         var b = shape.Bounds.Grow(edge);
         int x0 = Math.Max(0, (int)MathF.Floor(b.X0 * Scale)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(b.X1 * Scale));
         int y0 = Math.Max(0, (int)MathF.Floor(b.Y0 * Scale)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(b.Y1 * Scale));
-        if (x1 < x0 || y1 < y0) return;
+        // Tiles stay where a whole picture puts them, so a band's pixels come out as the whole picture's do.
+        int bandY0 = Math.Max(y0, Top), bandY1 = Math.Min(y1, Top + Rows - 1);
+        if (x1 < x0 || bandY1 < bandY0) return;
         var solid = paint as Paint.Solid;
         // Half the tile's diagonal in design units, with room for distances that are only estimates.
         float reach = Tile * 0.75f * px + edge;
 
-        void TileRow(int ty)
+        int firstTile = (bandY0 - y0) / Tile;
+        void TileRow(int t)
         {
-            int ya = y0 + ty * Tile, yb = Math.Min(y1, ya + Tile - 1);
+            int ya = y0 + (firstTile + t) * Tile, yb = Math.Min(y1, ya + Tile - 1);
             for (int xa = x0; xa <= x1; xa += Tile)
             {
                 int xb = Math.Min(x1, xa + Tile - 1);
@@ -85,10 +104,10 @@ public sealed class Raster
                 float dc = shape.Dist(centre);
                 if (dc > reach) continue;
                 bool inside = dc < -reach;
-                for (int y = ya; y <= yb; y++)
+                for (int y = Math.Max(ya, bandY0); y <= Math.Min(yb, bandY1); y++)
                 {
                     float fy = (y + 0.5f) / Scale;
-                    int i = (y * Width + xa) * 4;
+                    int i = ((y - Top) * Width + xa) * 4;
                     for (int x = xa; x <= xb; x++, i += 4)
                     {
                         var p = new Vector2((x + 0.5f) / Scale, fy);
@@ -114,8 +133,8 @@ public sealed class Raster
             }
         }
 
-        int tileRows = (y1 - y0) / Tile + 1;
-        long area = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+        int tileRows = (bandY1 - y0) / Tile - firstTile + 1;
+        long area = (long)(x1 - x0 + 1) * (bandY1 - bandY0 + 1);
         if (area > 60_000) Parallel.For(0, tileRows, TileRow);
         else for (int t = 0; t < tileRows; t++) TileRow(t);
     }
@@ -147,7 +166,7 @@ public sealed class Raster
     public void Map(Func<Color, Color> f)
     {
         var p = Pixels;
-        for (int i = 0; i < p.Length; i += 4)
+        for (int i = 0; i < Width * Rows * 4; i += 4)
         {
             float a = p[i + 3];
             if (a <= 0) continue;
@@ -159,11 +178,17 @@ public sealed class Raster
         }
     }
 
-    /// <summary>Premultiplied RGBA bytes, ready to upload.</summary>
+    /// <summary>Premultiplied RGBA bytes of the held rows, ready to upload.</summary>
     public byte[] ToBytes()
     {
-        var bytes = new byte[Pixels.Length];
-        for (int i = 0; i < Pixels.Length; i++) bytes[i] = (byte)(Math.Clamp(Pixels[i], 0, 1) * 255f + 0.5f);
+        var bytes = new byte[Width * Rows * 4];
+        CopyBytesTo(bytes);
         return bytes;
+    }
+
+    /// <summary>The held rows as premultiplied RGBA bytes, written at the start of <paramref name="into"/>.</summary>
+    public void CopyBytesTo(Span<byte> into)
+    {
+        for (int i = 0; i < Width * Rows * 4; i++) into[i] = (byte)(Math.Clamp(Pixels[i], 0, 1) * 255f + 0.5f);
     }
 }

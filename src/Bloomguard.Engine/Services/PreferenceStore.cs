@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Bloomguard.Engine;
 
@@ -12,9 +13,9 @@ namespace Bloomguard.Engine;
 /// A write that fails keeps the last good file, is logged once and is tried again after a growing pause.
 /// Each write keeps the file it replaces as the previous save, which is read when the store cannot be.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
-    private sealed class Document
+    internal sealed class Document
     {
         [JsonPropertyName("strings")] public Dictionary<string, string> Strings { get; set; } = new();
         [JsonPropertyName("ints")] public Dictionary<string, int> Ints { get; set; } = new();
@@ -22,7 +23,14 @@ public sealed class PreferenceStore
     }
 
     // NaN and infinities are legal floats to store; without this one such value fails every write.
-    private static readonly JsonSerializerOptions Json = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+    // Generated at build time, so no load or save builds its serialisation code by reflection (on a
+    // new folder the first save comes in the first frame, and that took it 35-40 ms).
+    [JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    [JsonSerializable(typeof(Document))]
+    [JsonSerializable(typeof(string))]
+    [JsonSerializable(typeof(int))]
+    [JsonSerializable(typeof(float))]
+    internal sealed partial class Json : JsonSerializerContext;
 
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
@@ -158,7 +166,7 @@ public sealed class PreferenceStore
             bool read;
             try
             {
-                value = entry.Value.Deserialize<T>(Json);
+                value = entry.Value.Deserialize((JsonTypeInfo<T>)Json.Default.GetTypeInfo(typeof(T))!);
                 read = value is not null;
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -264,22 +272,24 @@ public sealed class PreferenceStore
     /// The document as the serialiser writes it — sections in order, entries in the dictionaries'
     /// order, named literals for floats that are not finite — with the pending UTF-8 values in place.
     /// </summary>
-    private void WriteDocument(Utf8JsonWriter w)
+    private void WriteDocument(Utf8JsonWriter w) => WriteDocument(w, _doc, _utf8);
+
+    private static void WriteDocument(Utf8JsonWriter w, Document doc, Dictionary<string, Utf8Value> utf8Values)
     {
         w.WriteStartObject();
         w.WriteStartObject("strings");
-        foreach (var (key, value) in _doc.Strings)
+        foreach (var (key, value) in doc.Strings)
         {
-            if (_utf8.TryGetValue(key, out var utf8) && utf8.Pending) w.WriteString(key, utf8.Bytes.WrittenSpan);
+            if (utf8Values.TryGetValue(key, out var utf8) && utf8.Pending) w.WriteString(key, utf8.Bytes.WrittenSpan);
             else if (value == null) w.WriteNull(key);
             else w.WriteString(key, value);
         }
         w.WriteEndObject();
         w.WriteStartObject("ints");
-        foreach (var (key, value) in _doc.Ints) w.WriteNumber(key, value);
+        foreach (var (key, value) in doc.Ints) w.WriteNumber(key, value);
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        foreach (var (key, value) in _doc.Floats)
+        foreach (var (key, value) in doc.Floats)
         {
             if (float.IsFinite(value)) w.WriteNumber(key, value);
             else w.WriteString(key, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
@@ -289,6 +299,18 @@ public sealed class PreferenceStore
     }
 
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
+
+    /// <summary>
+    /// Writes a small store to nowhere, so the writing code is compiled before the first real save
+    /// (on a new folder that save comes in the first frame). Hosts call it on a background thread at start.
+    /// </summary>
+    public static void PrepareWriter()
+    {
+        var doc = new Document { Strings = { ["s"] = "" }, Ints = { ["i"] = 0 }, Floats = { ["f"] = float.NaN } };
+        using var writer = new Utf8JsonWriter(new System.Buffers.ArrayBufferWriter<byte>());
+        WriteDocument(writer, doc, new Dictionary<string, Utf8Value> { ["s"] = new Utf8Value { Pending = true } });
+        writer.Flush();
+    }
 
     /// <summary>
     /// Writes the store if anything changed since the last write. While writes fail, tries only once

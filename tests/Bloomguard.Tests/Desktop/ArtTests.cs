@@ -137,6 +137,32 @@ public sealed class ArtTests
         Assert.Equal(new byte[] { 128, 64, 0, 128 }, bytes[..4]);
     }
 
+    public static TheoryData<string, int, string, int, float> BandedLooks => new()
+    {
+        // Window-high backgrounds (many bands, shapes across every band edge), a soft glow, a nine-patch, skeleton looks and a material.
+        { "splash_bg", 0, "", 1024, 1 },
+        { "board_bg", 0, "", 1024, 1 },
+        { "glow", 0, "", 256, 1 },
+        { "panel_frame", 0, "", 0, 1.5f },
+        { "plant", 47, "", 512, 1 },
+        { "tree", 0, "Grey", 512, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BandedLooks))]
+    public void A_look_painted_in_bands_is_the_look_painted_whole(string name, int variant, string material, int size, float density)
+    {
+        var def = name switch { "plant" => PlantArt.Look, "tree" => TreeArt.Look, _ => ArtRegistry.Sprite(name) };
+        var whole = ArtRegistry.Bake(def, variant, material, size, density, bandRows: int.MaxValue);
+        // A band height that is no multiple of the 8-pixel tiles, so tiles straddle band edges too.
+        foreach (int rows in new[] { ArtRegistry.BandRows, 37 })
+        {
+            var banded = ArtRegistry.Bake(def, variant, material, size, density, rows);
+            Assert.Equal((whole.Width, whole.Height), (banded.Width, banded.Height));
+            Assert.True(whole.Pixels.AsSpan().SequenceEqual(banded.Pixels), $"{name} in bands of {rows} rows differs from the whole picture");
+        }
+    }
+
     [Fact]
     public void Large_fills_split_across_threads_give_the_same_picture()
     {

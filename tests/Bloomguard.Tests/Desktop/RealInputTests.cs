@@ -15,6 +15,16 @@ public sealed class XdotoolFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A real-window test that also reads window properties with xprop.</summary>
+public sealed class XpropFactAttribute : FactAttribute
+{
+    public XpropFactAttribute()
+    {
+        Skip = new XdotoolFactAttribute().Skip;
+        if (Skip == null && !File.Exists("/usr/bin/xprop")) Skip = "xprop is not installed (apt-get install x11-utils).";
+    }
+}
+
 /// <summary>Plays the real program with the X server's own mouse and keyboard events.</summary>
 public sealed class RealInputTests : IDisposable
 {
@@ -87,6 +97,44 @@ public sealed class RealInputTests : IDisposable
             for (int y = (int)at.Y - 10; y <= at.Y + 10; y++)
                 if (Dark(picture.At(x, y))) dark++;
         Assert.True(dark > 20, $"the field shows no typed text ({dark} dark pixels):\n{Output()}");
+    }
+
+    [XpropFact]
+    public void The_window_gets_the_daisy_icon_once_it_shows()
+    {
+        string dll = typeof(Bloomguard.Desktop.Program).Assembly.Location;
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--gallery", "ui", "--frames", "100000", "--data-dir", Path.Combine(_dir, "data") })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        using var stop = new KillOnDispose(game);
+        game.StandardOutput.ReadToEndAsync();
+        game.StandardError.ReadToEndAsync();
+
+        // The icon is painted after the first frame, so wait for it rather than read it once.
+        string icon = "";
+        var waited = Stopwatch.StartNew();
+        while (!icon.Contains("Icon (") && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(100);
+            string window = Xdotool("search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+            if (window.Length > 0) icon = Run("xprop", "-id", window, "_NET_WM_ICON");
+        }
+        // Without one, xprop says the property is not found.
+        Assert.Contains("Icon (", icon);
+    }
+
+    private static string Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
     }
 
     private sealed class KillOnDispose(Process process) : IDisposable
