@@ -59,10 +59,11 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Size key (pixels per reference pixel × 100) for nine-patches at this window scale.</summary>
     public static int DensityKey(float pixelsPerReferencePixel)
     {
-        float[] steps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
-        foreach (var s in steps) if (pixelsPerReferencePixel <= s + 1e-3f) return (int)(s * 100);
+        foreach (var s in DensitySteps) if (pixelsPerReferencePixel <= s + 1e-3f) return (int)(s * 100);
         return 300;
     }
+
+    private static readonly float[] DensitySteps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
 
     public static BakeKey KeyFor(ArtDef def, int variant, string material, float screenPxLongSide, float density)
     {
@@ -85,7 +86,7 @@ public sealed class SpriteAtlas : IDisposable
         // A picture new at this size: the full one bakes in the background (a bake on the spot is a
         // dropped frame); meanwhile it shows another size already baked, or a quick small one.
         if (_requested.Add(key)) Request(key);
-        if (StandInSize(key, _baked.ContainsKey) is { } baked) return _baked[key with { SizeKey = baked }];
+        if (StandInSize(key, _isBaked) is { } baked) return _baked[key with { SizeKey = baked }];
         var quick = key with { SizeKey = Math.Max(16, key.SizeKey / 4) };
         return Store(quick, Bake(quick));
     }
@@ -119,7 +120,12 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary><see cref="Steady(BakeKey, float, Func{BakeKey, bool})"/> against what this atlas has baked.</summary>
-    public BakeKey Steady(BakeKey key, float screenPx) => Steady(key, screenPx, _baked.ContainsKey);
+    public BakeKey Steady(BakeKey key, float screenPx) => Steady(key, screenPx, _isBaked);
+
+    // Made once: a method group turned into a delegate on every look of every frame is garbage each frame.
+    private readonly Func<BakeKey, bool> _isBaked;
+
+    public SpriteAtlas() => _isBaked = _baked.ContainsKey;
 
     private readonly Dictionary<BakeKey, Task<BakedArt>> _ahead = new();
 

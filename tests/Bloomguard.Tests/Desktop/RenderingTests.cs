@@ -185,4 +185,24 @@ public sealed class RenderingTests
             .ToHashSet();
         Assert.Equal(standIn, SpriteAtlas.StandInSize(key, known.Contains));
     }
+
+    [Theory]
+    [InlineData("coin", 120f)]      // a picture, close under a size boundary
+    [InlineData("coin", 40f)]
+    [InlineData("bar_back", 120f)]  // a nine-patch, sized by density
+    public void Choosing_the_size_a_look_draws_at_allocates_nothing(string sprite, float px)
+    {
+        // Asked for every look of every frame: garbage here is garbage in every frame.
+        var atlas = new SpriteAtlas();
+        var def = ArtRegistry.Sprite(sprite);
+        BakeKey Choose() => atlas.Steady(SpriteAtlas.KeyFor(def, 3, "Grey", px, 1.2f), px);
+        var first = Choose();
+
+        bool same = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) same &= Choose() == first;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(same);
+        Assert.Equal(0, allocated);
+    }
 }
