@@ -234,7 +234,7 @@ public sealed class DesktopHost
                 renderer.Recover();
             }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 16, 255));
+            Raylib.ClearBackground(Renderer.ClearColor);
             try
             {
                 if (prepared) renderer.Draw(runtime);

@@ -43,11 +43,10 @@ public sealed class DrawBench
     /// <summary>Clears and presents the freshly opened window <see cref="_frames"/> times, after the first.</summary>
     public void RunBare()
     {
-        var clear = new Color(18, 22, 16, 255);
         for (int f = 0; f <= _frames; f++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(clear);
+            Raylib.ClearBackground(Rendering.Renderer.ClearColor);
             Raylib.EndDrawing();
             double now = NowMs;
             if (f == 0)

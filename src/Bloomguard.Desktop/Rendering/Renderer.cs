@@ -26,6 +26,8 @@ public sealed class Renderer : IDisposable
     private FontSet Fonts => _fontSet ??= _fontsLoading.Result;
     private TextRenderer Writer => _writer ??= new TextRenderer(Fonts);
     private readonly Trails _trails = new();
+    private readonly Backdrop _backdrop = new();
+    private int _backdropCount;
     private Letterbox _box;
     private Rect? _clip;
     private bool _clipSet;
@@ -57,6 +59,9 @@ public sealed class Renderer : IDisposable
     }
 
     public SpriteAtlas Atlas => _atlas;
+
+    /// <summary>What the screen is cleared to before a frame is drawn (the letterbox bars show it).</summary>
+    public static readonly Raylib_cs.Color ClearColor = new(18, 22, 16, 255);
 
     /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
     private float Density => _box.Scale / 100f;
@@ -97,11 +102,17 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Bakes the prepared labels that have no picture yet onto the label page. Call after
-    /// <see cref="Prepare"/> and before BeginDrawing: a texture pass inside the screen pass would
-    /// lose the screen's scissor and letterbox.
+    /// Bakes the prepared labels that have no picture yet onto the label page, and draws the backdrop
+    /// again when it changed. Call after <see cref="Prepare"/> and before BeginDrawing: a texture pass
+    /// inside the screen pass would lose the screen's scissor and letterbox.
     /// </summary>
     public void BakeText()
+    {
+        BakeLabels();
+        ComposeBackdrop();
+    }
+
+    private void BakeLabels()
     {
         if (_box.Scale != _labelsScale || _atlas.Generation != _atlasGeneration)
         {
@@ -153,6 +164,43 @@ public sealed class Renderer : IDisposable
         _labels.Evict(now, _released);
     }
 
+    /// <summary>Draws the leading plain sprites into the backdrop when they changed since it was drawn.</summary>
+    private void ComposeBackdrop()
+    {
+        _backdropCount = _backdrop.Take(_order.Entries, _box, _atlas.Version, out bool stale);
+        if (_backdropCount == 0 || !stale) return;
+        // The version before drawing: a look baked while drawing changes the picture, and is drawn again next frame.
+        int version = _atlas.Version;
+        _backdrop.BeginDraw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ClearColor);
+        bool done = false;
+        try
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.DisableBackfaceCulling();
+            _clipSet = false;
+            var entries = _order.Entries;
+            for (int i = 0; i < _backdropCount; i++)
+            {
+                var e = entries[i];
+                if (e.Alpha <= 0.001f) continue;
+                SetClip(e.Clip);
+                var comps = e.GameObject.Components;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is SpriteRenderer s) DrawSprite(s, e.Alpha);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            done = true;
+        }
+        finally
+        {
+            _backdrop.EndDraw();
+            if (done) _backdrop.Remember(_box, version);
+            else _backdrop.Invalidate();
+        }
+    }
+
     /// <summary>Draws this frame's new labels on the scratch target in one pass and copies each to its place.</summary>
     private void DrawPending()
     {
@@ -187,11 +235,12 @@ public sealed class Renderer : IDisposable
         // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
         Rlgl.DisableBackfaceCulling();
         _clipSet = false;
+        if (_backdropCount > 0) _backdrop.Present();
         SetClip(null);
         float gameTime = (float)runtime.Time.GameTime;
         _trails.BeginFrame();
         var entries = _order.Entries;
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = _backdropCount; i < entries.Count; i++)
         {
             var e = entries[i];
             if (e.Alpha <= 0.001f) continue;
@@ -458,6 +507,7 @@ public sealed class Renderer : IDisposable
         _labels.Clear(_released);
         _released.Clear();
         _scratch.Dispose();
+        _backdrop.Dispose();
         _atlas.Dispose();
         // Fonts own textures only once a frame has used them; a set never used holds none.
         _fontSet?.Dispose();

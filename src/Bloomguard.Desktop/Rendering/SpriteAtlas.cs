@@ -31,6 +31,9 @@ public sealed class SpriteAtlas : IDisposable
 
     public int BakedCount => _baked.Count;
 
+    /// <summary>Counts the pictures stored and the times all were dropped: a look drawn before may be drawn from another picture since.</summary>
+    public int Version { get; private set; }
+
     /// <summary>A small white block on the first page, for flat quads.</summary>
     public AtlasSprite White
     {
@@ -231,6 +234,7 @@ public sealed class SpriteAtlas : IDisposable
             sprite = new AtlasSprite(page, new Rectangle(x, y, art.Width, art.Height), art.BorderPx);
         }
         _baked[key] = sprite;
+        Version++;
         return sprite;
     }
 
@@ -281,6 +285,7 @@ public sealed class SpriteAtlas : IDisposable
         _pages.Clear();
         _packers.Clear();
         Generation++;
+        Version++;
         _loose.Clear();
         _baked.Clear();
         _white = null;
