@@ -4,8 +4,9 @@ namespace Bloomguard.Desktop.Rendering;
 
 /// <summary>
 /// Where a frame's new labels are drawn before they go to their places on the atlas pages: all of them
-/// into one scratch render target, read back once, each copied to its place. Software GL stalls
-/// whenever a frame samples a texture it rendered into, so the screen pass only samples plain pages.
+/// into one scratch render target, read back once the next frame, each copied to its place. Software GL
+/// stalls whenever a frame samples or reads a texture it rendered into, so the screen pass only samples
+/// plain pages and the read waits a frame.
 /// </summary>
 internal sealed class LabelScratch : IDisposable
 {
@@ -53,12 +54,11 @@ internal sealed class LabelScratch : IDisposable
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
     }
 
-    /// <summary>Leaves the scratch target and reads it back (the one wait of a bake frame); <see cref="Place"/> each picture, then <see cref="EndBatch"/>.</summary>
-    public void EndDraw()
-    {
-        Raylib.EndTextureMode();
-        _readback = Raylib.LoadImageFromTexture(_scratch.Texture);
-    }
+    /// <summary>Leaves the scratch target; a later frame reads it back with <see cref="ReadBack"/>.</summary>
+    public void EndDraw() => Raylib.EndTextureMode();
+
+    /// <summary>Reads the scratch target back; <see cref="Place"/> each picture, then <see cref="EndBatch"/>.</summary>
+    public void ReadBack() => _readback = Raylib.LoadImageFromTexture(_scratch.Texture);
 
     private Image _readback;
 

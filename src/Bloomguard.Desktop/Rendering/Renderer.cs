@@ -38,12 +38,18 @@ public sealed class Renderer : IDisposable
         public Texture2D Page;
         public PageSpot Spot;
         public int OffsetX, OffsetY;
+        /// <summary>Copied to its place; until then the label is drawn glyph by glyph.</summary>
+        public bool Placed;
     }
 
     /// <summary>A label placed on the scratch target this frame, waiting to be drawn there and copied to the page.</summary>
     private readonly record struct PendingBake(Label Label, Rectangle Rect, float Px, Raylib_cs.Color Color, Raylib_cs.Color? Outline, int Sx, int Sy, LabelPicture Picture);
 
-    private readonly List<PendingBake> _pending = new();
+    private List<PendingBake> _pending = new();
+    // Drawn on the scratch target last frame, copied to their places this frame: by now software GL has
+    // finished drawing them, so reading them back waits for nothing.
+    private List<PendingBake> _drawn = new();
+    private int _drawnGeneration;
     private readonly LabelScratch _scratch = new(SpriteAtlas.PageSize - 8);
     private int _atlasGeneration;
 
@@ -114,6 +120,7 @@ public sealed class Renderer : IDisposable
 
     private void BakeLabels()
     {
+        PlaceDrawn();
         if (_box.Scale != _labelsScale || _atlas.Generation != _atlasGeneration)
         {
             // Keys are in window pixels: after a resize no picture can be reused. Dropped pages took theirs along.
@@ -201,7 +208,7 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>Draws this frame's new labels on the scratch target in one pass and copies each to its place.</summary>
+    /// <summary>Draws this frame's new labels on the scratch target in one pass; the next frame copies each to its place.</summary>
     private void DrawPending()
     {
         _scratch.BeginDraw();
@@ -221,9 +228,25 @@ public sealed class Renderer : IDisposable
         {
             _scratch.EndDraw();
         }
-        foreach (var p in _pending) _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
+        (_drawn, _pending) = (_pending, _drawn);
+        _drawnGeneration = _atlas.Generation;
+    }
+
+    /// <summary>Copies the labels drawn on the scratch target last frame to their places (unless the pages they were meant for are gone).</summary>
+    private void PlaceDrawn()
+    {
+        if (_drawn.Count == 0) return;
+        if (_atlas.Generation == _drawnGeneration)
+        {
+            _scratch.ReadBack();
+            foreach (var p in _drawn)
+            {
+                _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
+                p.Picture.Placed = true;
+            }
+        }
         _scratch.EndBatch();
-        _pending.Clear();
+        _drawn.Clear();
     }
 
     private static uint Pack(Raylib_cs.Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
@@ -262,7 +285,7 @@ public sealed class Renderer : IDisposable
             }
             if (label != null)
             {
-                if (i < _pictures.Length && _pictures[i] is { } pic) DrawPicture(pic, label, e.Alpha);
+                if (i < _pictures.Length && _pictures[i] is { Placed: true } pic) DrawPicture(pic, label, e.Alpha);
                 else DrawLabel(label, e.Alpha);
             }
         }
