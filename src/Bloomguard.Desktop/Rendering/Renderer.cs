@@ -55,6 +55,8 @@ public sealed class Renderer : IDisposable
 
     private readonly LabelCache<LabelPicture> _labels = new();
     private readonly List<LabelPicture> _released = new();
+    // Pictures given back, taken again by the next bakes: text that changes every second makes no garbage.
+    private readonly Stack<LabelPicture> _spare = new();
     private LabelPicture?[] _pictures = Array.Empty<LabelPicture?>();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private float _labelsScale = -1;
@@ -130,7 +132,11 @@ public sealed class Renderer : IDisposable
             _atlasGeneration = _atlas.Generation;
         }
         // Places released last frame were still drawn then; that frame is over.
-        foreach (var pic in _released) _atlas.Release(pic.Page, pic.Spot);
+        foreach (var pic in _released)
+        {
+            _atlas.Release(pic.Page, pic.Spot);
+            _spare.Push(pic);
+        }
         _released.Clear();
         double now = _clock.Elapsed.TotalSeconds;
         _labels.BeginFrame();
@@ -160,7 +166,8 @@ public sealed class Renderer : IDisposable
                     // Too big for this frame's scratch: drawn glyph by glyph, and tried again next frame.
                     if (_scratch.Scratch(w, h) is not { } at) break;
                     var (page, spot) = _atlas.Reserve(w, h);
-                    var pic = new LabelPicture { Page = page, Spot = spot, OffsetX = ox, OffsetY = oy };
+                    var pic = _spare.Count > 0 ? _spare.Pop() : new LabelPicture();
+                    (pic.Page, pic.Spot, pic.OffsetX, pic.OffsetY, pic.Placed) = (page, spot, ox, oy, false);
                     _pending.Add(new PendingBake(label, rect, px, color, outline, at.x, at.y, pic));
                     _labels.Store(key, pic, now, _released);
                     _pictures[i] = pic;
