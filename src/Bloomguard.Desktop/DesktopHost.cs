@@ -222,8 +222,10 @@ public sealed class DesktopHost
             bool prepared = false;
             try
             {
+                bench?.DrawingStarts();
                 renderer.Prepare(runtime, box);
                 renderer.BakeText(); // texture passes, so before the screen pass
+                bench?.DrawingPaused();
                 prepared = true;
             }
             catch (Exception e)
@@ -237,7 +239,9 @@ public sealed class DesktopHost
             Raylib.ClearBackground(Renderer.ClearColor);
             try
             {
+                bench?.DrawingStarts();
                 if (prepared) renderer.Draw(runtime);
+                bench?.DrawingPaused();
             }
             catch (Exception e)
             {
