@@ -62,10 +62,10 @@ internal sealed class LabelScratch : IDisposable
 
     private Image _readback;
 
-    /// <summary>Copies a picture drawn at (<paramref name="sx"/>, <paramref name="sy"/>) on the scratch target to its place on a page.</summary>
-    public unsafe void Place(int sx, int sy, Texture2D page, PageSpot spot)
+    /// <summary>Copies a picture drawn at (<paramref name="sx"/>, <paramref name="sy"/>) on the scratch target to its place on a page; false when the read back failed.</summary>
+    public unsafe bool Place(int sx, int sy, Texture2D page, PageSpot spot)
     {
-        if (_readback.Data == null) return;
+        if (_readback.Data == null) return false;
         int width = _readback.Width, height = _readback.Height;
         var pixels = (byte*)_readback.Data;
         int row = spot.Width * 4;
@@ -79,6 +79,7 @@ internal sealed class LabelScratch : IDisposable
                 Buffer.MemoryCopy(pixels + ((long)srcRow * width + sx) * 4, dst + y * row, row, row);
             }
         Raylib.UpdateTextureRec(page, new Rectangle(spot.X, spot.Y, spot.Width, spot.Height), new ReadOnlySpan<byte>(_copy, 0, size));
+        return true;
     }
 
     public unsafe void EndBatch()

@@ -246,11 +246,8 @@ public sealed class Renderer : IDisposable
         if (_atlas.Generation == _drawnGeneration)
         {
             _scratch.ReadBack();
-            foreach (var p in _drawn)
-            {
-                _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
-                p.Picture.Placed = true;
-            }
+            // A label whose picture could not be read back stays drawn glyph by glyph.
+            foreach (var p in _drawn) p.Picture.Placed = _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
         }
         _scratch.EndBatch();
         _drawn.Clear();
