@@ -365,8 +365,16 @@ public sealed class Renderer : IDisposable
             Quads.DrawRadial(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, radial, tint);
         else if (def.Kind == ArtKind.NinePatch)
             Quads.DrawNinePatch(sprite.Texture, sprite.Source, sprite.Border, def.Border / 100f, at, x0, y0, x1, y1, tint, crop);
-        else if (crop is { } c)
-            Quads.DrawCropped(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, c.x0, c.y0, c.x1, c.y1, tint);
+        else if (crop != null || sprite.Trimmed)
+        {
+            // Cut to the picture's content: software GL pays for every pixel a quad covers, clear ones too.
+            var (src, k) = (sprite.Source, sprite.Content);
+            float w = x1 - x0, h = y1 - y0;
+            float cx0 = x0 + w * (k.X - src.X) / src.Width, cx1 = x0 + w * (k.X + k.Width - src.X) / src.Width;
+            float cy1 = y1 - h * (k.Y - src.Y) / src.Height, cy0 = y1 - h * (k.Y + k.Height - src.Y) / src.Height;
+            if (crop is { } c) { cx0 = MathF.Max(cx0, c.x0); cy0 = MathF.Max(cy0, c.y0); cx1 = MathF.Min(cx1, c.x1); cy1 = MathF.Min(cy1, c.y1); }
+            Quads.DrawCropped(sprite.Texture, src, at, x0, y0, x1, y1, cx0, cy0, cx1, cy1, tint);
+        }
         else
             Quads.Draw(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, tint);
     }

@@ -205,4 +205,18 @@ public sealed class RenderingTests
         Assert.True(same);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(new[] { 4, 5 }, 3, 4, 3, 3)]          // one texel: it and a clear texel on each side
+    [InlineData(new[] { 0, 0 }, 0, 0, 2, 2)]          // at the corner: the margin stays inside the picture
+    [InlineData(new[] { 1, 2, 6, 7 }, 0, 1, 8, 8)]    // two texels: the rect around both, grown by one
+    [InlineData(new int[0], 0, 0, 0, 0)]              // nothing to draw
+    public void A_picture_is_drawn_by_its_content_with_a_clear_texel_around_it(int[] opaque, int x, int y, int w, int h)
+    {
+        // 8 × 10 texels, clear but for the listed (x, y) pairs, which are faint: any alpha counts.
+        var pixels = new byte[8 * 10 * 4];
+        for (int i = 0; i < opaque.Length; i += 2) pixels[(opaque[i + 1] * 8 + opaque[i]) * 4 + 3] = 1;
+        var content = SpriteAtlas.ContentOf(new BakedArt(8, 10, pixels, 0));
+        Assert.Equal((x, y, w, h), ((int)content.X, (int)content.Y, (int)content.Width, (int)content.Height));
+    }
 }
