@@ -223,8 +223,10 @@ public sealed class DesktopHost
             bool prepared = false;
             try
             {
+                bench?.DrawingStarts();
                 renderer.Prepare(runtime, box);
                 renderer.BakeText(); // texture passes, so before the screen pass
+                bench?.DrawingPaused();
                 prepared = true;
             }
             catch (Exception e)
@@ -235,10 +237,12 @@ public sealed class DesktopHost
                 renderer.Recover();
             }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 16, 255));
+            Raylib.ClearBackground(Renderer.ClearColor);
             try
             {
+                bench?.DrawingStarts();
                 if (prepared) renderer.Draw(runtime);
+                bench?.DrawingPaused();
             }
             catch (Exception e)
             {

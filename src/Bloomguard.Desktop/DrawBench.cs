@@ -43,11 +43,10 @@ public sealed class DrawBench
     /// <summary>Clears and presents the freshly opened window <see cref="_frames"/> times, after the first.</summary>
     public void RunBare()
     {
-        var clear = new Color(18, 22, 16, 255);
         for (int f = 0; f <= _frames; f++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(clear);
+            Raylib.ClearBackground(Rendering.Renderer.ClearColor);
             Raylib.EndDrawing();
             double now = NowMs;
             if (f == 0)
@@ -62,6 +61,23 @@ public sealed class DrawBench
 
     /// <summary>The game's own start begins: the window is already open, so its time counts from here.</summary>
     public void GameStarting() => _gameStartMs = NowMs;
+
+    private long _drawingFrom, _drawingBytes;
+    private int _drawingFrames;
+    private bool _drawingAllocated;
+
+    /// <summary>Around the renderer's calls: what the drawing layer allocates, apart from the game.</summary>
+    public void DrawingStarts() => _drawingFrom = GC.GetAllocatedBytesForCurrentThread();
+
+    public void DrawingPaused()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _drawingFrom;
+        if (!Measuring || bytes == 0) return;
+        _drawingBytes += bytes;
+        _drawingAllocated = true;
+    }
+
+    private bool Measuring => Battle.Count > 0 && !Done;
 
     /// <summary>After each presented game frame; <paramref name="arranged"/> once the battle is on the board.</summary>
     public void FramePresented(bool arranged)
@@ -81,6 +97,8 @@ public sealed class DrawBench
                 _collectionsAtStart = GC.CollectionCount(0);
             }
             Battle.Add(now - _lastMs);
+            if (_drawingAllocated) _drawingFrames++;
+            _drawingAllocated = false;
             if (Done)
             {
                 _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
@@ -120,6 +138,9 @@ public sealed class DrawBench
         // The main thread's allocations (game and drawing) and the collections while the battle was measured.
         yield return L("battle_allocated_per_frame", Battle.Count > 0 ? (double)_allocated / Battle.Count : 0, "bytes");
         yield return L("battle_collections", _collections, "gen0");
+        // The renderer's share of those allocations, and the measured frames in which it allocated at all.
+        yield return L("drawing_allocated_per_frame", Battle.Count > 0 ? (double)_drawingBytes / Battle.Count : 0, "bytes");
+        yield return L("drawing_allocating_frames", _drawingFrames, "frames");
         yield return L("frame_mean_ratio", Ratio(Battle.Mean, Bare.Mean), "x");
         yield return L("frame_p99_ratio", Ratio(Battle.Percentile(99), Bare.Percentile(99)), "x");
         yield return L("first_frame_ratio", Ratio(BattleFirstFrameMs, BareFirstFrameMs), "x");

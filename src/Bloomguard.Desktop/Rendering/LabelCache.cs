@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Bloomguard.Engine;
 
 namespace Bloomguard.Desktop.Rendering;
@@ -27,9 +28,10 @@ public sealed class LabelCache<T>
 {
     public const double MaxIdleSeconds = 2;
 
-    private sealed class Slot
+    // A struct kept in place in the dictionary: a label baked or pushed out allocates nothing.
+    private struct Slot
     {
-        public required T Value;
+        public T Value;
         public double LastUsed;
     }
 
@@ -59,7 +61,8 @@ public sealed class LabelCache<T>
     /// <summary>Looks a label up; a hit counts as a use at <paramref name="now"/>.</summary>
     public LabelUse Use(in LabelKey key, double now, out T? value)
     {
-        if (_slots.TryGetValue(key, out var slot))
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_slots, key);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot))
         {
             slot.LastUsed = now;
             value = slot.Value;
@@ -75,11 +78,7 @@ public sealed class LabelCache<T>
     /// <summary>Keeps a freshly baked picture; returns any picture pushed out to make room.</summary>
     public void Store(in LabelKey key, T value, double now, List<T> released)
     {
-        if (_slots.TryGetValue(key, out var old))
-        {
-            released.Add(old.Value);
-            _slots.Remove(key);
-        }
+        if (_slots.Remove(key, out var old)) released.Add(old.Value);
         while (_slots.Count >= Capacity && Capacity > 0) EvictOldest(released);
         if (Capacity <= 0) { released.Add(value); return; }
         _slots[key] = new Slot { Value = value, LastUsed = now };
@@ -92,10 +91,7 @@ public sealed class LabelCache<T>
         foreach (var (key, slot) in _slots)
             if (now - slot.LastUsed > MaxIdleSeconds) _doomed.Add(key);
         foreach (var key in _doomed)
-        {
-            released.Add(_slots[key].Value);
-            _slots.Remove(key);
-        }
+            if (_slots.Remove(key, out var slot)) released.Add(slot.Value);
     }
 
     /// <summary>Drops everything (a resize, or the end).</summary>
@@ -115,7 +111,6 @@ public sealed class LabelCache<T>
         foreach (var (key, slot) in _slots)
             if (slot.LastUsed < t) { t = slot.LastUsed; oldest = key; found = true; }
         if (!found) return;
-        released.Add(_slots[oldest].Value);
-        _slots.Remove(oldest);
+        if (_slots.Remove(oldest, out var gone)) released.Add(gone.Value);
     }
 }

@@ -4,8 +4,9 @@ namespace Bloomguard.Desktop.Rendering;
 
 /// <summary>
 /// Where a frame's new labels are drawn before they go to their places on the atlas pages: all of them
-/// into one scratch render target, read back once, each copied to its place. Software GL stalls
-/// whenever a frame samples a texture it rendered into, so the screen pass only samples plain pages.
+/// into one scratch render target, read back once the next frame, each copied to its place. Software GL
+/// stalls whenever a frame samples or reads a texture it rendered into, so the screen pass only samples
+/// plain pages and the read waits a frame.
 /// </summary>
 internal sealed class LabelScratch : IDisposable
 {
@@ -53,19 +54,18 @@ internal sealed class LabelScratch : IDisposable
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
     }
 
-    /// <summary>Leaves the scratch target and reads it back (the one wait of a bake frame); <see cref="Place"/> each picture, then <see cref="EndBatch"/>.</summary>
-    public void EndDraw()
-    {
-        Raylib.EndTextureMode();
-        _readback = Raylib.LoadImageFromTexture(_scratch.Texture);
-    }
+    /// <summary>Leaves the scratch target; a later frame reads it back with <see cref="ReadBack"/>.</summary>
+    public void EndDraw() => Raylib.EndTextureMode();
+
+    /// <summary>Reads the scratch target back; <see cref="Place"/> each picture, then <see cref="EndBatch"/>.</summary>
+    public void ReadBack() => _readback = Raylib.LoadImageFromTexture(_scratch.Texture);
 
     private Image _readback;
 
-    /// <summary>Copies a picture drawn at (<paramref name="sx"/>, <paramref name="sy"/>) on the scratch target to its place on a page.</summary>
-    public unsafe void Place(int sx, int sy, Texture2D page, PageSpot spot)
+    /// <summary>Copies a picture drawn at (<paramref name="sx"/>, <paramref name="sy"/>) on the scratch target to its place on a page; false when the read back failed.</summary>
+    public unsafe bool Place(int sx, int sy, Texture2D page, PageSpot spot)
     {
-        if (_readback.Data == null) return;
+        if (_readback.Data == null) return false;
         int width = _readback.Width, height = _readback.Height;
         var pixels = (byte*)_readback.Data;
         int row = spot.Width * 4;
@@ -79,6 +79,7 @@ internal sealed class LabelScratch : IDisposable
                 Buffer.MemoryCopy(pixels + ((long)srcRow * width + sx) * 4, dst + y * row, row, row);
             }
         Raylib.UpdateTextureRec(page, new Rectangle(spot.X, spot.Y, spot.Width, spot.Height), new ReadOnlySpan<byte>(_copy, 0, size));
+        return true;
     }
 
     public unsafe void EndBatch()

@@ -26,6 +26,8 @@ public sealed class Renderer : IDisposable
     private FontSet Fonts => _fontSet ??= _fontsLoading.Result;
     private TextRenderer Writer => _writer ??= new TextRenderer(Fonts);
     private readonly Trails _trails = new();
+    private readonly Backdrop _backdrop = new();
+    private int _backdropCount;
     private Letterbox _box;
     private Rect? _clip;
     private bool _clipSet;
@@ -36,17 +38,25 @@ public sealed class Renderer : IDisposable
         public Texture2D Page;
         public PageSpot Spot;
         public int OffsetX, OffsetY;
+        /// <summary>Copied to its place; until then the label is drawn glyph by glyph.</summary>
+        public bool Placed;
     }
 
     /// <summary>A label placed on the scratch target this frame, waiting to be drawn there and copied to the page.</summary>
     private readonly record struct PendingBake(Label Label, Rectangle Rect, float Px, Raylib_cs.Color Color, Raylib_cs.Color? Outline, int Sx, int Sy, LabelPicture Picture);
 
-    private readonly List<PendingBake> _pending = new();
+    private List<PendingBake> _pending = new();
+    // Drawn on the scratch target last frame, copied to their places this frame: by now software GL has
+    // finished drawing them, so reading them back waits for nothing.
+    private List<PendingBake> _drawn = new();
+    private int _drawnGeneration;
     private readonly LabelScratch _scratch = new(SpriteAtlas.PageSize - 8);
     private int _atlasGeneration;
 
     private readonly LabelCache<LabelPicture> _labels = new();
     private readonly List<LabelPicture> _released = new();
+    // Pictures given back, taken again by the next bakes: text that changes every second makes no garbage.
+    private readonly Stack<LabelPicture> _spare = new();
     private LabelPicture?[] _pictures = Array.Empty<LabelPicture?>();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private float _labelsScale = -1;
@@ -57,6 +67,9 @@ public sealed class Renderer : IDisposable
     }
 
     public SpriteAtlas Atlas => _atlas;
+
+    /// <summary>What the screen is cleared to before a frame is drawn (the letterbox bars show it).</summary>
+    public static readonly Raylib_cs.Color ClearColor = new(18, 22, 16, 255);
 
     /// <summary>Window pixels per reference pixel: the density pictures are baked at.</summary>
     private float Density => _box.Scale / 100f;
@@ -97,12 +110,19 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Bakes the prepared labels that have no picture yet onto the label page. Call after
-    /// <see cref="Prepare"/> and before BeginDrawing: a texture pass inside the screen pass would
-    /// lose the screen's scissor and letterbox.
+    /// Bakes the prepared labels that have no picture yet onto the label page, and draws the backdrop
+    /// again when it changed. Call after <see cref="Prepare"/> and before BeginDrawing: a texture pass
+    /// inside the screen pass would lose the screen's scissor and letterbox.
     /// </summary>
     public void BakeText()
     {
+        BakeLabels();
+        ComposeBackdrop();
+    }
+
+    private void BakeLabels()
+    {
+        PlaceDrawn();
         if (_box.Scale != _labelsScale || _atlas.Generation != _atlasGeneration)
         {
             // Keys are in window pixels: after a resize no picture can be reused. Dropped pages took theirs along.
@@ -112,7 +132,11 @@ public sealed class Renderer : IDisposable
             _atlasGeneration = _atlas.Generation;
         }
         // Places released last frame were still drawn then; that frame is over.
-        foreach (var pic in _released) _atlas.Release(pic.Page, pic.Spot);
+        foreach (var pic in _released)
+        {
+            _atlas.Release(pic.Page, pic.Spot);
+            _spare.Push(pic);
+        }
         _released.Clear();
         double now = _clock.Elapsed.TotalSeconds;
         _labels.BeginFrame();
@@ -142,7 +166,8 @@ public sealed class Renderer : IDisposable
                     // Too big for this frame's scratch: drawn glyph by glyph, and tried again next frame.
                     if (_scratch.Scratch(w, h) is not { } at) break;
                     var (page, spot) = _atlas.Reserve(w, h);
-                    var pic = new LabelPicture { Page = page, Spot = spot, OffsetX = ox, OffsetY = oy };
+                    var pic = _spare.Count > 0 ? _spare.Pop() : new LabelPicture();
+                    (pic.Page, pic.Spot, pic.OffsetX, pic.OffsetY, pic.Placed) = (page, spot, ox, oy, false);
                     _pending.Add(new PendingBake(label, rect, px, color, outline, at.x, at.y, pic));
                     _labels.Store(key, pic, now, _released);
                     _pictures[i] = pic;
@@ -153,7 +178,44 @@ public sealed class Renderer : IDisposable
         _labels.Evict(now, _released);
     }
 
-    /// <summary>Draws this frame's new labels on the scratch target in one pass and copies each to its place.</summary>
+    /// <summary>Draws the leading plain sprites into the backdrop when they changed since it was drawn.</summary>
+    private void ComposeBackdrop()
+    {
+        _backdropCount = _backdrop.Take(_order.Entries, _box, _atlas.Version, out bool stale);
+        if (_backdropCount == 0 || !stale) return;
+        // The version before drawing: a look baked while drawing changes the picture, and is drawn again next frame.
+        int version = _atlas.Version;
+        _backdrop.BeginDraw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ClearColor);
+        bool done = false;
+        try
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.DisableBackfaceCulling();
+            _clipSet = false;
+            var entries = _order.Entries;
+            for (int i = 0; i < _backdropCount; i++)
+            {
+                var e = entries[i];
+                if (e.Alpha <= 0.001f) continue;
+                SetClip(e.Clip);
+                var comps = e.GameObject.Components;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is SpriteRenderer s) DrawSprite(s, e.Alpha);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            done = true;
+        }
+        finally
+        {
+            _backdrop.EndDraw();
+            if (done) _backdrop.Remember(_box, version);
+            else _backdrop.Invalidate();
+        }
+    }
+
+    /// <summary>Draws this frame's new labels on the scratch target in one pass; the next frame copies each to its place.</summary>
     private void DrawPending()
     {
         _scratch.BeginDraw();
@@ -173,9 +235,22 @@ public sealed class Renderer : IDisposable
         {
             _scratch.EndDraw();
         }
-        foreach (var p in _pending) _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
+        (_drawn, _pending) = (_pending, _drawn);
+        _drawnGeneration = _atlas.Generation;
+    }
+
+    /// <summary>Copies the labels drawn on the scratch target last frame to their places (unless the pages they were meant for are gone).</summary>
+    private void PlaceDrawn()
+    {
+        if (_drawn.Count == 0) return;
+        if (_atlas.Generation == _drawnGeneration)
+        {
+            _scratch.ReadBack();
+            // A label whose picture could not be read back stays drawn glyph by glyph.
+            foreach (var p in _drawn) p.Picture.Placed = _scratch.Place(p.Sx, p.Sy, p.Picture.Page, p.Picture.Spot);
+        }
         _scratch.EndBatch();
-        _pending.Clear();
+        _drawn.Clear();
     }
 
     private static uint Pack(Raylib_cs.Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
@@ -187,11 +262,12 @@ public sealed class Renderer : IDisposable
         // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
         Rlgl.DisableBackfaceCulling();
         _clipSet = false;
+        if (_backdropCount > 0) _backdrop.Present();
         SetClip(null);
         float gameTime = (float)runtime.Time.GameTime;
         _trails.BeginFrame();
         var entries = _order.Entries;
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = _backdropCount; i < entries.Count; i++)
         {
             var e = entries[i];
             if (e.Alpha <= 0.001f) continue;
@@ -213,7 +289,7 @@ public sealed class Renderer : IDisposable
             }
             if (label != null)
             {
-                if (i < _pictures.Length && _pictures[i] is { } pic) DrawPicture(pic, label, e.Alpha);
+                if (i < _pictures.Length && _pictures[i] is { Placed: true } pic) DrawPicture(pic, label, e.Alpha);
                 else DrawLabel(label, e.Alpha);
             }
         }
@@ -289,8 +365,16 @@ public sealed class Renderer : IDisposable
             Quads.DrawRadial(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, radial, tint);
         else if (def.Kind == ArtKind.NinePatch)
             Quads.DrawNinePatch(sprite.Texture, sprite.Source, sprite.Border, def.Border / 100f, at, x0, y0, x1, y1, tint, crop);
-        else if (crop is { } c)
-            Quads.DrawCropped(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, c.x0, c.y0, c.x1, c.y1, tint);
+        else if (crop != null || sprite.Trimmed)
+        {
+            // Cut to the picture's content: software GL pays for every pixel a quad covers, clear ones too.
+            var (src, k) = (sprite.Source, sprite.Content);
+            float w = x1 - x0, h = y1 - y0;
+            float cx0 = x0 + w * (k.X - src.X) / src.Width, cx1 = x0 + w * (k.X + k.Width - src.X) / src.Width;
+            float cy1 = y1 - h * (k.Y - src.Y) / src.Height, cy0 = y1 - h * (k.Y + k.Height - src.Y) / src.Height;
+            if (crop is { } c) { cx0 = MathF.Max(cx0, c.x0); cy0 = MathF.Max(cy0, c.y0); cx1 = MathF.Min(cx1, c.x1); cy1 = MathF.Min(cy1, c.y1); }
+            Quads.DrawCropped(sprite.Texture, src, at, x0, y0, x1, y1, cx0, cy0, cx1, cy1, tint);
+        }
         else
             Quads.Draw(sprite.Texture, sprite.Source, at, x0, y0, x1, y1, tint);
     }
@@ -458,6 +542,7 @@ public sealed class Renderer : IDisposable
         _labels.Clear(_released);
         _released.Clear();
         _scratch.Dispose();
+        _backdrop.Dispose();
         _atlas.Dispose();
         // Fonts own textures only once a frame has used them; a set never used holds none.
         _fontSet?.Dispose();

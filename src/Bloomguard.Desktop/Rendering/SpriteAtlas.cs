@@ -5,8 +5,18 @@ using Raylib_cs;
 
 namespace Bloomguard.Desktop.Rendering;
 
-/// <summary>Where a baked look sits: a texture and the texel rect, plus the nine-patch border in texels.</summary>
-public readonly record struct AtlasSprite(Texture2D Texture, Rectangle Source, int Border);
+/// <summary>
+/// Where a baked look sits: a texture and the texel rect, plus the nine-patch border in texels, and the
+/// part of the rect that holds every texel not fully transparent, one texel wider on each side.
+/// </summary>
+public readonly record struct AtlasSprite(Texture2D Texture, Rectangle Source, int Border, Rectangle Content)
+{
+    /// <summary>The content is smaller than the rect (it always lies inside it).</summary>
+    public bool Trimmed => Content.Width != Source.Width || Content.Height != Source.Height;
+}
+
+/// <summary>A painted picture and its content: the texels not fully transparent, one texel wider, relative to the picture.</summary>
+internal readonly record struct Painted(BakedArt Art, Rectangle Content);
 
 /// <summary>The identity of one baked picture.</summary>
 public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, int SizeKey);
@@ -31,6 +41,9 @@ public sealed class SpriteAtlas : IDisposable
 
     public int BakedCount => _baked.Count;
 
+    /// <summary>Counts the pictures stored and the times all were dropped: a look drawn before may be drawn from another picture since.</summary>
+    public int Version { get; private set; }
+
     /// <summary>A small white block on the first page, for flat quads.</summary>
     public AtlasSprite White
     {
@@ -41,7 +54,8 @@ public sealed class SpriteAtlas : IDisposable
             var pixels = new byte[4 * 4 * 4];
             Array.Fill(pixels, (byte)255);
             Raylib.UpdateTextureRec(page, new Rectangle(x, y, 4, 4), pixels);
-            _white = new AtlasSprite(page, new Rectangle(x + 1, y + 1, 2, 2), 0);
+            var white = new Rectangle(x + 1, y + 1, 2, 2);
+            _white = new AtlasSprite(page, white, 0, white);
             return _white.Value;
         }
     }
@@ -59,10 +73,11 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Size key (pixels per reference pixel × 100) for nine-patches at this window scale.</summary>
     public static int DensityKey(float pixelsPerReferencePixel)
     {
-        float[] steps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
-        foreach (var s in steps) if (pixelsPerReferencePixel <= s + 1e-3f) return (int)(s * 100);
+        foreach (var s in DensitySteps) if (pixelsPerReferencePixel <= s + 1e-3f) return (int)(s * 100);
         return 300;
     }
+
+    private static readonly float[] DensitySteps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
 
     public static BakeKey KeyFor(ArtDef def, int variant, string material, float screenPxLongSide, float density)
     {
@@ -85,7 +100,7 @@ public sealed class SpriteAtlas : IDisposable
         // A picture new at this size: the full one bakes in the background (a bake on the spot is a
         // dropped frame); meanwhile it shows another size already baked, or a quick small one.
         if (_requested.Add(key)) Request(key);
-        if (StandInSize(key, _baked.ContainsKey) is { } baked) return _baked[key with { SizeKey = baked }];
+        if (StandInSize(key, _isBaked) is { } baked) return _baked[key with { SizeKey = baked }];
         var quick = key with { SizeKey = Math.Max(16, key.SizeKey / 4) };
         return Store(quick, Bake(quick));
     }
@@ -119,9 +134,14 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary><see cref="Steady(BakeKey, float, Func{BakeKey, bool})"/> against what this atlas has baked.</summary>
-    public BakeKey Steady(BakeKey key, float screenPx) => Steady(key, screenPx, _baked.ContainsKey);
+    public BakeKey Steady(BakeKey key, float screenPx) => Steady(key, screenPx, _isBaked);
 
-    private readonly Dictionary<BakeKey, Task<BakedArt>> _ahead = new();
+    // Made once: a method group turned into a delegate on every look of every frame is garbage each frame.
+    private readonly Func<BakeKey, bool> _isBaked;
+
+    public SpriteAtlas() => _isBaked = _baked.ContainsKey;
+
+    private readonly Dictionary<BakeKey, Task<Painted>> _ahead = new();
 
     /// <summary>Starts baking looks the first frame draws, so they paint while the game boots; the first draw waits for them.</summary>
     public void BakeAhead(IEnumerable<BakeKey> keys)
@@ -131,7 +151,7 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     private readonly ConcurrentQueue<BakeKey> _wanted = new();
-    private readonly ConcurrentQueue<(BakeKey key, BakedArt art)> _ready = new();
+    private readonly ConcurrentQueue<(BakeKey key, Painted art)> _ready = new();
     private readonly HashSet<BakeKey> _requested = new();
     private volatile bool _stopBaking;
     private int _working;
@@ -198,33 +218,65 @@ public sealed class SpriteAtlas : IDisposable
         Unload();
     }
 
-    private static BakedArt Bake(BakeKey key)
+    private static Painted Bake(BakeKey key)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         float density = key.SizeKey / 100f;
         var art = ArtRegistry.Bake(key.Def, key.Variant, key.Material, key.SizeKey, density);
         if (watch.ElapsedMilliseconds > 100)
             Log.Info($"Baking {key.Def.Name} #{key.Variant} at {art.Width}x{art.Height} took {watch.ElapsedMilliseconds} ms.");
-        return art;
+        // Nine-patches stretch their edges, so only whole pictures are drawn by their content.
+        var whole = new Rectangle(0, 0, art.Width, art.Height);
+        return new Painted(art, key.Def.Kind == ArtKind.Picture ? ContentOf(art) : whole);
     }
 
-    private AtlasSprite Store(BakeKey key, BakedArt art)
+    /// <summary>
+    /// The rect holding every texel with any alpha, one texel wider on each side (inside the picture):
+    /// a filtered sample outside it reads only clear texels, so a quad cut to it draws the same pixels.
+    /// </summary>
+    internal static Rectangle ContentOf(BakedArt art)
     {
+        int w = art.Width, h = art.Height;
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        var px = art.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                y1 = y;
+            }
+        }
+        if (x1 < 0) return new Rectangle(0, 0, 0, 0);
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(w - 1, x1 + 1); y1 = Math.Min(h - 1, y1 + 1);
+        return new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
+    private AtlasSprite Store(BakeKey key, Painted painted)
+    {
+        var art = painted.Art;
+        var c = painted.Content;
         AtlasSprite sprite;
         if (art.Width + Gutter > PageSize || art.Height + Gutter > PageSize)
         {
             var tex = Upload(art.Width, art.Height);
             Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, art.Width, art.Height), art.Pixels);
             _loose.Add(tex);
-            sprite = new AtlasSprite(tex, new Rectangle(0, 0, art.Width, art.Height), art.BorderPx);
+            sprite = new AtlasSprite(tex, new Rectangle(0, 0, art.Width, art.Height), art.BorderPx, c);
         }
         else
         {
             var (page, x, y) = Place(art.Width, art.Height);
             Raylib.UpdateTextureRec(page, new Rectangle(x, y, art.Width, art.Height), art.Pixels);
-            sprite = new AtlasSprite(page, new Rectangle(x, y, art.Width, art.Height), art.BorderPx);
+            sprite = new AtlasSprite(page, new Rectangle(x, y, art.Width, art.Height), art.BorderPx, new Rectangle(x + c.X, y + c.Y, c.Width, c.Height));
         }
         _baked[key] = sprite;
+        Version++;
         return sprite;
     }
 
@@ -275,6 +327,7 @@ public sealed class SpriteAtlas : IDisposable
         _pages.Clear();
         _packers.Clear();
         Generation++;
+        Version++;
         _loose.Clear();
         _baked.Clear();
         _white = null;

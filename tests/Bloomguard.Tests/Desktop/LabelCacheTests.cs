@@ -143,4 +143,40 @@ public sealed class LabelCacheTests
         Assert.NotEqual(baseKey, LabelKey.Of("x", 30, TextAlign.Center, true, 0xFFFFFFFF, null, 160, 35));
         Assert.NotEqual(baseKey, LabelKey.Of("x", 31, TextAlign.Center, false, 0xFFFFFFFF, null, 160, 35));
     }
+
+    [Fact]
+    public void Labels_coming_and_going_allocate_nothing_once_the_cache_is_warm()
+    {
+        // Damage numbers and timers: every frame some labels are new, some baked, some pushed out.
+        var cache = new LabelCache<string>(capacity: 8, bakesPerFrame: 4);
+        var released = new List<string>(64);
+        var keys = Enumerable.Range(0, 32).Select(i => Key("+" + i)).ToArray();
+        int baked = 0;
+        void Frames(int from, int count)
+        {
+            for (int f = from; f < from + count; f++)
+            {
+                double now = f * 0.02;
+                cache.BeginFrame();
+                for (int j = 0; j < 4; j++)
+                {
+                    var key = keys[(f + j) % keys.Length];
+                    if (cache.Use(key, now, out _) == LabelUse.Bake)
+                    {
+                        cache.Store(key, key.Text, now, released);
+                        baked++;
+                    }
+                }
+                cache.Evict(now, released);
+                released.Clear();
+            }
+        }
+        Frames(0, 200);
+        baked = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(200, 200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(baked > 100, $"only {baked} bakes: the labels did not churn");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -185,4 +185,38 @@ public sealed class RenderingTests
             .ToHashSet();
         Assert.Equal(standIn, SpriteAtlas.StandInSize(key, known.Contains));
     }
+
+    [Theory]
+    [InlineData("coin", 120f)]      // a picture, close under a size boundary
+    [InlineData("coin", 40f)]
+    [InlineData("bar_back", 120f)]  // a nine-patch, sized by density
+    public void Choosing_the_size_a_look_draws_at_allocates_nothing(string sprite, float px)
+    {
+        // Asked for every look of every frame: garbage here is garbage in every frame.
+        var atlas = new SpriteAtlas();
+        var def = ArtRegistry.Sprite(sprite);
+        BakeKey Choose() => atlas.Steady(SpriteAtlas.KeyFor(def, 3, "Grey", px, 1.2f), px);
+        var first = Choose();
+
+        bool same = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) same &= Choose() == first;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(same);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(new[] { 4, 5 }, 3, 4, 3, 3)]          // one texel: it and a clear texel on each side
+    [InlineData(new[] { 0, 0 }, 0, 0, 2, 2)]          // at the corner: the margin stays inside the picture
+    [InlineData(new[] { 1, 2, 6, 7 }, 0, 1, 8, 8)]    // two texels: the rect around both, grown by one
+    [InlineData(new int[0], 0, 0, 0, 0)]              // nothing to draw
+    public void A_picture_is_drawn_by_its_content_with_a_clear_texel_around_it(int[] opaque, int x, int y, int w, int h)
+    {
+        // 8 × 10 texels, clear but for the listed (x, y) pairs, which are faint: any alpha counts.
+        var pixels = new byte[8 * 10 * 4];
+        for (int i = 0; i < opaque.Length; i += 2) pixels[(opaque[i + 1] * 8 + opaque[i]) * 4 + 3] = 1;
+        var content = SpriteAtlas.ContentOf(new BakedArt(8, 10, pixels, 0));
+        Assert.Equal((x, y, w, h), ((int)content.X, (int)content.Y, (int)content.Width, (int)content.Height));
+    }
 }
