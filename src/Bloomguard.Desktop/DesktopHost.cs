@@ -252,6 +252,8 @@ public sealed class DesktopHost
             }
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            // The start's native buffers are all freed once the first screen is up.
+            if (frame == 0) NativeHeap.Trim();
             bench?.FramePresented(scenarioArranged);
             if (frame == 0)
             {
