@@ -207,6 +207,7 @@ public sealed class DesktopHost
                 scenarioArranged = true;
             }
 
+            bench?.FrameBegins();
             if (!presence.Away)
             {
                 FeedPointer(runtime, box, pointer, hooked);
@@ -220,6 +221,7 @@ public sealed class DesktopHost
             audio.Update();
             BringForwardIfAsked();
 
+            bench?.PhaseEnds(DrawBench.Phase.Step);
             bool prepared = false;
             try
             {
@@ -236,6 +238,7 @@ public sealed class DesktopHost
                 lastDrawError = e.Message;
                 renderer.Recover();
             }
+            bench?.PhaseEnds(DrawBench.Phase.Prepare);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Renderer.ClearColor);
             try
@@ -251,7 +254,9 @@ public sealed class DesktopHost
                 renderer.Recover();
             }
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
+            bench?.PhaseEnds(DrawBench.Phase.Submit);
             Raylib.EndDrawing();
+            bench?.PhaseEnds(DrawBench.Phase.Present);
             // The start's native buffers are all freed once the first screen is up.
             if (frame == 0) NativeHeap.Trim();
             bench?.FramePresented(scenarioArranged);

@@ -79,6 +79,24 @@ public sealed class DrawBench
 
     private bool Measuring => Battle.Count > 0 && !Done;
 
+    /// <summary>The parts of a game frame, in the order the loop runs them.</summary>
+    public enum Phase { Step, Prepare, Submit, Present }
+
+    private readonly long[] _phaseTicks = new long[4];
+    private readonly long[] _frameTicks = new long[4];
+    private long _phaseFrom;
+
+    /// <summary>A game frame begins: its first phase counts from here.</summary>
+    public void FrameBegins() => _phaseFrom = Stopwatch.GetTimestamp();
+
+    /// <summary>Ends <paramref name="phase"/> of this frame; the next phase counts from here.</summary>
+    public void PhaseEnds(Phase phase)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _frameTicks[(int)phase] = now - _phaseFrom;
+        _phaseFrom = now;
+    }
+
     /// <summary>After each presented game frame; <paramref name="arranged"/> once the battle is on the board.</summary>
     public void FramePresented(bool arranged)
     {
@@ -97,6 +115,7 @@ public sealed class DrawBench
                 _collectionsAtStart = GC.CollectionCount(0);
             }
             Battle.Add(now - _lastMs);
+            for (int i = 0; i < _phaseTicks.Length; i++) _phaseTicks[i] += _frameTicks[i];
             if (_drawingAllocated) _drawingFrames++;
             _drawingAllocated = false;
             if (Done)
@@ -141,6 +160,11 @@ public sealed class DrawBench
         // The renderer's share of those allocations, and the measured frames in which it allocated at all.
         yield return L("drawing_allocated_per_frame", Battle.Count > 0 ? (double)_drawingBytes / Battle.Count : 0, "bytes");
         yield return L("drawing_allocating_frames", _drawingFrames, "frames");
+        // Where a battle frame's time goes: the game's step, collecting the draw list and baking text,
+        // handing the quads to GL, and presenting (where software GL fills the pixels).
+        foreach (var phase in Enum.GetValues<Phase>())
+            yield return L($"battle_{phase.ToString().ToLowerInvariant()}_mean",
+                Battle.Count > 0 ? _phaseTicks[(int)phase] * 1000.0 / Stopwatch.Frequency / Battle.Count : 0, "ms");
         yield return L("frame_mean_ratio", Ratio(Battle.Mean, Bare.Mean), "x");
         yield return L("frame_p99_ratio", Ratio(Battle.Percentile(99), Bare.Percentile(99)), "x");
         yield return L("first_frame_ratio", Ratio(BattleFirstFrameMs, BareFirstFrameMs), "x");
