@@ -257,8 +257,7 @@ public sealed class DesktopHost
             bench?.PhaseEnds(DrawBench.Phase.Submit);
             Raylib.EndDrawing();
             bench?.PhaseEnds(DrawBench.Phase.Present);
-            // The start's native buffers are all freed once the first screen is up.
-            if (frame == 0) NativeHeap.Trim();
+            if (frame == 0) GiveBackStartMemory();
             bench?.FramePresented(scenarioArranged);
             if (frame == 0)
             {
@@ -274,6 +273,17 @@ public sealed class DesktopHost
             frame++;
             if (closing) return stats;
         }
+    }
+
+    /// <summary>
+    /// The start's garbage (parsed documents, painting, font and upload buffers) is dead once the first
+    /// screen is up: an aggressive collection hands the managed heap's free memory back to the system
+    /// (a battle frame allocates nothing, so it stays given back) and the trim the C heap's.
+    /// </summary>
+    private static void GiveBackStartMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     private static void FeedPointer(Runtime runtime, Letterbox box, PointerFeed pointer, bool hooked)

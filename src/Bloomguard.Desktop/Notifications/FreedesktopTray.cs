@@ -18,14 +18,15 @@ internal sealed class FreedesktopTray : INotificationTray, IDisposable
 
     private readonly object _gate = new();
     private readonly List<uint> _shown = new();
-    private readonly string? _address;
+    // Null until the first notice: the bus library loads only when a reminder is actually shown.
+    private readonly string? _givenAddress;
     private Task<DBusConnection?>? _connection;
     private bool _saidUnavailable;
 
     /// <param name="address">The session bus address; null reads it from the environment.</param>
     public FreedesktopTray(string? address = null)
     {
-        _address = address ?? DBusAddress.Session;
+        _givenAddress = address;
     }
 
     /// <summary>Ids the service gave the notices shown and not yet closed.</summary>
@@ -95,12 +96,13 @@ internal sealed class FreedesktopTray : INotificationTray, IDisposable
 
     private async Task<DBusConnection?> ConnectAsync()
     {
-        if (string.IsNullOrEmpty(_address))
+        var address = _givenAddress ?? DBusAddress.Session;
+        if (string.IsNullOrEmpty(address))
         {
             Unavailable("there is no session bus");
             return null;
         }
-        var connection = new DBusConnection(_address);
+        var connection = new DBusConnection(address);
         try
         {
             await connection.ConnectAsync().ConfigureAwait(false);

@@ -79,7 +79,8 @@ public sealed class Renderer : IDisposable
     {
         _box = box;
         _ = _atlas.White; // first, so it shares the first page with the common looks
-        _atlas.BakeAhead(WarmKeys.FirstScreen(box.Scale));
+        float scale = box.Scale;
+        _atlas.BakeAhead(() => WarmKeys.FirstScreen(scale));
         _warmLater = true;
     }
 

@@ -30,6 +30,12 @@ public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, 
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
+    /// <summary>
+    /// The first page is small: the first screen puts only its loading bar, the white block and a few
+    /// labels there (its background is a picture of its own). Software GL clears a new texture in
+    /// full, so a page costs its whole size in memory from the start.
+    /// </summary>
+    public const int FirstPageSize = 512;
     private const int Gutter = 2;
     private const int MaxPages = 12;
 
@@ -94,8 +100,11 @@ public sealed class SpriteAtlas : IDisposable
     public AtlasSprite Get(BakeKey key)
     {
         if (_baked.TryGetValue(key, out var s)) return s;
-        // A look baking ahead is waited for rather than baked twice.
-        if (_ahead.Remove(key, out var baking)) return Store(key, baking.Result);
+        if (_firstScreen != null)
+        {
+            StoreFirstScreen();
+            if (_baked.TryGetValue(key, out s)) return s;
+        }
         if (key.Def.Kind != ArtKind.Picture || _stopBaking) return Store(key, Bake(key));
         // A picture new at this size: the full one bakes in the background (a bake on the spot is a
         // dropped frame); meanwhile it shows another size already baked, or a quick small one.
@@ -141,13 +150,23 @@ public sealed class SpriteAtlas : IDisposable
 
     public SpriteAtlas() => _isBaked = _baked.ContainsKey;
 
-    private readonly Dictionary<BakeKey, Task<Painted>> _ahead = new();
+    private Task<List<(BakeKey Key, Painted Art)>>? _firstScreen;
 
-    /// <summary>Starts baking looks the first frame draws, so they paint while the game boots; the first draw waits for them.</summary>
-    public void BakeAhead(IEnumerable<BakeKey> keys)
+    /// <summary>
+    /// Starts baking the looks the first frame draws, so they paint while the game boots; the first
+    /// draw waits for them. The keys are made on the worker too: the looks' definitions take tens of
+    /// milliseconds to build the first time.
+    /// </summary>
+    public void BakeAhead(Func<IEnumerable<BakeKey>> keys) =>
+        _firstScreen = Task.Run(() => keys().Distinct().Select(key => (key, Bake(key))).ToList());
+
+    /// <summary>Stores the first screen's looks, waiting for them if need be; a failed bake leaves them to be baked on use.</summary>
+    private void StoreFirstScreen()
     {
-        foreach (var key in keys)
-            if (!_baked.ContainsKey(key) && !_ahead.ContainsKey(key)) _ahead[key] = Task.Run(() => Bake(key));
+        var first = _firstScreen!;
+        _firstScreen = null;
+        foreach (var (key, art) in first.Result)
+            if (!_baked.ContainsKey(key)) Store(key, art);
     }
 
     private readonly ConcurrentQueue<BakeKey> _wanted = new();
@@ -262,7 +281,9 @@ public sealed class SpriteAtlas : IDisposable
         var art = painted.Art;
         var c = painted.Content;
         AtlasSprite sprite;
-        if (art.Width + Gutter > PageSize || art.Height + Gutter > PageSize)
+        // Backgrounds and other pictures over half a page get a texture of their own: on a page they
+        // would take its best rows, and they are drawn alone anyway, into the backdrop.
+        if (art.Width + Gutter > PageSize / 2 || art.Height + Gutter > PageSize / 2)
         {
             var tex = Upload(art.Width, art.Height);
             Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, art.Width, art.Height), art.Pixels);
@@ -292,12 +313,22 @@ public sealed class SpriteAtlas : IDisposable
     /// </summary>
     public (Texture2D page, PageSpot spot) Reserve(int w, int h)
     {
-        for (int i = 0; i < _pages.Count; i++)
-            if (_packers[i].Allocate(w, h) is { } spot) return (_pages[i], spot);
+        // The newest page first, so a frame's looks gather on one page rather than in the corners of older ones.
+        for (int i = _pages.Count - 1; i >= 0; i--)
+            if (_packers[i].Allocate(w, h) is { } free) return (_pages[i], free);
         if (_pages.Count >= MaxPages) _clearPending = true;
-        _pages.Add(Upload(PageSize, PageSize));
-        _packers.Add(new ShelfPacker(PageSize, PageSize, Gutter));
-        return (_pages[^1], _packers[^1].Allocate(w, h)!.Value);
+        var packer = new ShelfPacker(FirstPageSize, FirstPageSize, Gutter);
+        if (_pages.Count > 0 || packer.Allocate(w, h) is not { } spot)
+        {
+            packer = new ShelfPacker(PageSize, PageSize, Gutter);
+            spot = packer.Allocate(w, h)!.Value;
+        }
+        _pages.Add(Upload(packer.Width, packer.Height));
+        _packers.Add(packer);
+        // Flat quads and particles are drawn with the white block in between pictures: it moves to the
+        // new page too, or every frame would switch between the two.
+        if (_pages.Count > 1) _white = null;
+        return (_pages[^1], spot);
     }
 
     /// <summary>Gives back a place <see cref="Reserve"/> handed out (a page dropped since is ignored).</summary>
@@ -338,8 +369,9 @@ public sealed class SpriteAtlas : IDisposable
         _stopBaking = true;
         _background?.Wait();
         while (_background is { IsCompleted: false }) _background.Wait();
-        foreach (var t in _ahead.Values) t.Wait();
-        _ahead.Clear();
+        try { _firstScreen?.Wait(); }
+        catch (AggregateException) { } // drawing has reported it, or never needed the looks
+        _firstScreen = null;
         _ready.Clear();
         Unload();
     }

@@ -57,9 +57,10 @@ public sealed unsafe class FontFace : IGlyphCoverage
     public void Rebuild(int baseSize)
     {
         Dirty = false;
-        Unload();
         var codepoints = _wanted.Order().ToArray();
-        if (File != null && codepoints.Length > 0 && !TryLoad(File.Data, baseSize, codepoints, out _font))
+        var rendered = TakeRendered(codepoints);
+        Unload();
+        if (File != null && codepoints.Length > 0 && !TryLoad(File.Data, baseSize, codepoints, rendered, out _font))
             Log.Error($"Font {File.Path} could not be loaded; using the built-in font for its text.");
         if (_font.GlyphCount > 0) _ownsFont = true;
         else UseBuiltIn();
@@ -67,15 +68,51 @@ public sealed unsafe class FontFace : IGlyphCoverage
         _loaded = true;
     }
 
-    /// <summary>The baked glyphs as a font; the atlas is premultiplied like everything else drawn.</summary>
-    private static bool TryLoad(byte[] data, int baseSize, int[] codepoints, out Font font)
+    private GlyphAtlas? _rendered;
+    private int[]? _renderedFor;
+
+    /// <summary>
+    /// Renders the glyphs asked for so far, on the calling thread and without GL: the next rebuild
+    /// asking for the same glyphs only uploads them. The fonts are loaded off the main thread, so
+    /// the first frame's glyphs are rendered there too.
+    /// </summary>
+    public void RenderAhead(int baseSize)
     {
-        font = default;
-        using var baked = GlyphAtlas.Bake(data, baseSize, codepoints);
-        if (baked == null) return false;
+        var codepoints = _wanted.Order().ToArray();
+        if (File == null || codepoints.Length == 0) return;
+        _rendered?.Dispose();
+        (_rendered, _renderedFor) = (Render(File.Data, baseSize, codepoints), codepoints);
+    }
+
+    /// <summary>The glyphs <see cref="RenderAhead"/> rendered, when they are exactly these; dropped otherwise.</summary>
+    private GlyphAtlas? TakeRendered(int[] codepoints)
+    {
+        var rendered = _rendered;
+        bool same = rendered != null && _renderedFor!.AsSpan().SequenceEqual(codepoints);
+        _rendered = null;
+        _renderedFor = null;
+        if (same) return rendered;
+        rendered?.Dispose();
+        return null;
+    }
+
+    /// <summary>The glyphs rendered, packed, premultiplied like everything else drawn and with their mipmaps.</summary>
+    private static GlyphAtlas? Render(byte[] data, int baseSize, int[] codepoints)
+    {
+        var baked = GlyphAtlas.Bake(data, baseSize, codepoints);
+        if (baked == null) return null;
         baked.Premultiply();
         // Mipmaps made on the CPU: software GL compiles a pipeline for its first mipmap pass, a tenth of a second at start.
         baked.Mipmaps();
+        return baked;
+    }
+
+    /// <summary>The glyphs as a font, rendered here unless <paramref name="rendered"/> has them already.</summary>
+    private static bool TryLoad(byte[] data, int baseSize, int[] codepoints, GlyphAtlas? rendered, out Font font)
+    {
+        font = default;
+        using var baked = rendered ?? Render(data, baseSize, codepoints);
+        if (baked == null) return false;
         var texture = Raylib.LoadTextureFromImage(baked.Image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var (glyphs, recs) = baked.Release();
@@ -101,6 +138,7 @@ public sealed unsafe class FontFace : IGlyphCoverage
 
     public void Unload()
     {
+        TakeRendered([])?.Dispose();
         if (_loaded && _ownsFont) Raylib.UnloadFont(_font);
         if (_loaded && _ownsTexture) Raylib.UnloadTexture(_font.Texture);
         _ownsFont = _ownsTexture = false;
@@ -151,9 +189,12 @@ public sealed class FontSet : IDisposable
         }
         if (_bold.Count == 0) _bold.AddRange(_regular);
 
-        // Baked by the first Flush, before anything is drawn.
-        foreach (var face in new[] { _regular[0], _bold[0] })
+        // Baked by the first Flush, before anything is drawn; rendered here, off the main thread.
+        foreach (var face in new[] { _regular[0], _bold[0] }.Distinct())
+        {
             foreach (int cp in GlyphFallback.Preloaded()) face.Want(cp);
+            face.RenderAhead(BaseSize);
+        }
     }
 
     /// <summary>

@@ -73,11 +73,13 @@ public sealed class HttpClientSender : IHttpSender
     // Answers are small JSON objects; a bigger one is refused rather than buffered.
     public const int MaxAnswerBytes = 64 * 1024;
 
-    private static readonly HttpClient Client = new()
+    // Made on the first post: with telemetry and the server off the HTTP stack is never loaded.
+    private static HttpClient? _client;
+    private static HttpClient Client => LazyInitializer.EnsureInitialized(ref _client, () => new HttpClient
     {
         Timeout = Timeout.InfiniteTimeSpan,
         MaxResponseContentBufferSize = MaxAnswerBytes,
-    };
+    });
 
     public async Task<HttpAnswer> PostAsync(HttpPost post, CancellationToken cancel)
     {

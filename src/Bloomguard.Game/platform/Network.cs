@@ -15,7 +15,9 @@ public sealed class NoNetworkProbe : INetworkProbe
 /// <summary>An HTTP GET; success means the request ended without a network or HTTP error.</summary>
 public sealed class HttpNetworkProbe : INetworkProbe
 {
-    private static readonly HttpClient Client = new();
+    // Made on the first probe of an address: a game that never probes never loads the HTTP stack.
+    private static HttpClient? _client;
+    private static HttpClient Client => LazyInitializer.EnsureInitialized(ref _client, () => new HttpClient());
 
     public async Task<bool> ProbeAsync(string address, TimeSpan timeout)
     {

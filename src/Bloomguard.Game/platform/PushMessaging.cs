@@ -124,7 +124,9 @@ public sealed class ServerPushStream : IPushMessaging, IDisposable
     private readonly string _server;
     private readonly string _appId;
     private readonly string _deviceId;
-    private readonly HttpClient _client;
+    private readonly HttpMessageHandler? _handler;
+    // Made when the stream first connects: a game with push messages off never loads the HTTP stack for it.
+    private HttpClient? _client;
     private readonly Func<TimeSpan, CancellationToken, Task> _wait;
     private CancellationTokenSource? _stop;
     private Task? _running;
@@ -138,12 +140,15 @@ public sealed class ServerPushStream : IPushMessaging, IDisposable
         _server = server.Trim().TrimEnd('/');
         _appId = appId.Trim();
         _deviceId = deviceId;
-        _client = handler == null ? new HttpClient() : new HttpClient(handler);
-        _client.Timeout = Timeout.InfiniteTimeSpan; // the stream stays open; silence is watched instead
+        _handler = handler;
         _wait = wait ?? Task.Delay;
     }
 
     public bool IsOn => _server.Length > 0 && _appId.Length > 0;
+
+    private HttpClient Client => LazyInitializer.EnsureInitialized(ref _client, () =>
+        // The stream stays open; silence is watched instead of a timeout.
+        new HttpClient(_handler ?? new HttpClientHandler()) { Timeout = Timeout.InfiniteTimeSpan });
 
     private bool AddressIsHttp =>
         Uri.TryCreate(_server, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
@@ -177,7 +182,7 @@ public sealed class ServerPushStream : IPushMessaging, IDisposable
     public void Dispose()
     {
         Stop();
-        _client.Dispose();
+        _client?.Dispose();
     }
 
     /// <summary>The wait before the next try: doubled each time, at most a minute.</summary>
@@ -235,7 +240,7 @@ public sealed class ServerPushStream : IPushMessaging, IDisposable
         HttpResponseMessage sent;
         try
         {
-            sent = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token).ConfigureAwait(false);
+            sent = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested)
         {

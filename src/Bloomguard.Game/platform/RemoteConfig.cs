@@ -106,7 +106,9 @@ public sealed class DesktopRemoteConfig : RemoteConfigServiceBase
 {
     /// <summary>The splash waits this long for the configuration, so a fetch has no use for longer.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(3);
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // Made on the first fetch from a URL: without one the HTTP stack is never loaded.
+    private static HttpClient? _http;
+    private static HttpClient Http => LazyInitializer.EnsureInitialized(ref _http, () => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 
     private readonly string _source;
     private readonly IClock _clock;
