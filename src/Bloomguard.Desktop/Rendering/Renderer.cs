@@ -303,7 +303,8 @@ public sealed class Renderer : IDisposable
             // After the first frame, so the bakes neither hold it up nor crowd its memory.
             _warmLater = false;
             Log.Info($"Baked {_atlas.BakedCount} pictures for the first frame; the common looks follow in the background.");
-            _atlas.WarmInBackground(WarmKeys.For(_box.Scale));
+            float scale = _box.Scale;
+            _atlas.WarmInBackground(() => WarmKeys.For(scale));
         }
     }
 

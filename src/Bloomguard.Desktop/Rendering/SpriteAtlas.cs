@@ -180,10 +180,19 @@ public sealed class SpriteAtlas : IDisposable
     /// Bakes keys on one background thread, tallest first; <see cref="BeginFrame"/> uploads what is
     /// ready. A key drawn before its turn shows a stand-in until then, as any new picture does.
     /// </summary>
-    public void WarmInBackground(IEnumerable<BakeKey> keys)
+    public void WarmInBackground(Func<IEnumerable<BakeKey>> keys) =>
+        // Listed and sorted on a worker as well: the first use of that code costs the main thread a frame.
+        _warmKeys = Task.Run(() => keys().Distinct().OrderByDescending(ExpectedHeight).ToList());
+
+    private Task<List<BakeKey>>? _warmKeys;
+
+    /// <summary>Queues the listed looks for the baker once the list is ready.</summary>
+    private void QueueWarmKeys()
     {
-        foreach (var key in keys.Distinct().Where(k => !_baked.ContainsKey(k)).OrderByDescending(ExpectedHeight))
-            if (_requested.Add(key)) _wanted.Enqueue(key);
+        if (_warmKeys is not { IsCompleted: true } listed) return;
+        _warmKeys = null;
+        foreach (var key in listed.Result)
+            if (!_baked.ContainsKey(key) && _requested.Add(key)) _wanted.Enqueue(key);
         Kick();
     }
 
@@ -222,6 +231,7 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Called at the start of a frame: uploads ready background bakes, and drops everything if the pages filled up (a resize spree).</summary>
     public void BeginFrame()
     {
+        QueueWarmKeys();
         if (!_ready.IsEmpty)
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
