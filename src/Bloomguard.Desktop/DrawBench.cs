@@ -33,6 +33,8 @@ public sealed class DrawBench
     public long BareFirstFrameBytes { get; private set; }
     public double BattleFirstFrameMs { get; private set; }
     public long BattleFirstFrameBytes { get; private set; }
+    /// <summary>Resident memory after the last measured battle frame: what the running game holds.</summary>
+    public long BattleLastFrameBytes { get; private set; }
     public bool Done => Battle.Count >= _frames;
 
     private double _gameStartMs, _lastMs;
@@ -120,6 +122,7 @@ public sealed class DrawBench
             _drawingAllocated = false;
             if (Done)
             {
+                BattleLastFrameBytes = ResidentBytes();
                 _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
                 _collections = GC.CollectionCount(0) - _collectionsAtStart;
             }
@@ -154,6 +157,7 @@ public sealed class DrawBench
         yield return L("battle_frame_p99", Battle.Percentile(99), "ms");
         yield return L("battle_first_frame", BattleFirstFrameMs, "ms");
         yield return L("battle_resident", BattleFirstFrameBytes / Mb, "MB");
+        yield return L("battle_resident_last", BattleLastFrameBytes / Mb, "MB");
         // The main thread's allocations (game and drawing) and the collections while the battle was measured.
         yield return L("battle_allocated_per_frame", Battle.Count > 0 ? (double)_allocated / Battle.Count : 0, "bytes");
         yield return L("battle_collections", _collections, "gen0");
