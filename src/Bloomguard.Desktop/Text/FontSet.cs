@@ -80,20 +80,27 @@ public sealed unsafe class FontFace : IGlyphCoverage
     {
         var codepoints = _wanted.Order().ToArray();
         if (File == null || codepoints.Length == 0) return;
-        _rendered?.Dispose();
+        DropRendered();
         (_rendered, _renderedFor) = (Render(File.Data, baseSize, codepoints), codepoints);
     }
 
     /// <summary>The glyphs <see cref="RenderAhead"/> rendered, when they are exactly these; dropped otherwise.</summary>
     private GlyphAtlas? TakeRendered(int[] codepoints)
     {
+        if (_rendered == null || !_renderedFor!.AsSpan().SequenceEqual(codepoints))
+        {
+            DropRendered();
+            return null;
+        }
         var rendered = _rendered;
-        bool same = rendered != null && _renderedFor!.AsSpan().SequenceEqual(codepoints);
-        _rendered = null;
-        _renderedFor = null;
-        if (same) return rendered;
-        rendered?.Dispose();
-        return null;
+        (_rendered, _renderedFor) = (null, null);
+        return rendered;
+    }
+
+    private void DropRendered()
+    {
+        _rendered?.Dispose();
+        (_rendered, _renderedFor) = (null, null);
     }
 
     /// <summary>The glyphs rendered, packed, premultiplied like everything else drawn and with their mipmaps.</summary>
@@ -138,7 +145,7 @@ public sealed unsafe class FontFace : IGlyphCoverage
 
     public void Unload()
     {
-        TakeRendered([])?.Dispose();
+        DropRendered();
         if (_loaded && _ownsFont) Raylib.UnloadFont(_font);
         if (_loaded && _ownsTexture) Raylib.UnloadTexture(_font.Texture);
         _ownsFont = _ownsTexture = false;
