@@ -240,7 +240,8 @@ public sealed class DesktopHost
             }
             bench?.PhaseEnds(DrawBench.Phase.Prepare);
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Renderer.ClearColor);
+            // Software GL would fill the window twice: the backdrop's copy covers it.
+            if (!prepared || !renderer.CoversWindow) Raylib.ClearBackground(Renderer.ClearColor);
             try
             {
                 bench?.DrawingStarts();

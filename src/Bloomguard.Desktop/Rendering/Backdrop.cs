@@ -87,7 +87,7 @@ internal sealed class Backdrop : IDisposable
         if (_target.Id == 0)
         {
             _target = Raylib.LoadRenderTexture(windowWidth, windowHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+            WindowCopy.StoreInWindowOrder(_target);
         }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(clear);
@@ -112,16 +112,14 @@ internal sealed class Backdrop : IDisposable
     /// <summary>The picture must be drawn again (a failure left it half drawn, or the target was resized).</summary>
     public void Invalidate() => _valid = false;
 
-    /// <summary>Copies the picture over the whole window: opaque, one texel a pixel, so neither filtering nor blending is needed.</summary>
+    /// <summary>
+    /// Copies the picture over the whole window, pixel for pixel. It covers the window, so the frame
+    /// needs no clear before it; first in the frame, the copy waits for no drawing.
+    /// </summary>
     public void Present()
     {
-        var tex = _target.Texture;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render targets are stored bottom row first.
-        Quads.DrawScreen(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        WindowCopy.ToWindow(_target);
     }
 
     public void Dispose()

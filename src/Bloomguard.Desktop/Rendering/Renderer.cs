@@ -68,6 +68,9 @@ public sealed class Renderer : IDisposable
 
     public SpriteAtlas Atlas => _atlas;
 
+    /// <summary>This frame starts with the backdrop, which covers the window, bars included: no clear is needed before <see cref="Draw"/>.</summary>
+    public bool CoversWindow => _backdropCount > 0;
+
     /// <summary>What the screen is cleared to before a frame is drawn (the letterbox bars show it).</summary>
     public static readonly Raylib_cs.Color ClearColor = new(18, 22, 16, 255);
 
