@@ -28,6 +28,9 @@ public readonly record struct Placement(Vector2 Origin, Vector2 AxisX, Vector2 A
 /// <summary>
 /// Textured quads through raylib's batch, in premultiplied alpha. Everything the renderer draws
 /// ends up here or in the font's glyph quads, so one blend mode serves the whole frame.
+/// A quad opens with its texture and mode and is never closed: closing only steps a depth nobody
+/// tests and checks for a full batch, which adding a vertex checks too, and the calls are a good
+/// share of a quad's cost.
 /// </summary>
 public static class Quads
 {
@@ -59,8 +62,6 @@ public static class Quads
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>An axis-aligned quad straight in window pixels (glyphs).</summary>
@@ -76,8 +77,6 @@ public static class Quads
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>As <see cref="Draw"/>, keeping only the part inside the crop rect (local units).</summary>
@@ -168,8 +167,6 @@ public static class Quads
             Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
             prev = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>
@@ -187,7 +184,5 @@ public static class Quads
         Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 }

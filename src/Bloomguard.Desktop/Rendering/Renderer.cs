@@ -106,9 +106,17 @@ public sealed class Renderer : IDisposable
         var entries = _order.Entries;
         for (int i = 0; i < entries.Count; i++)
         {
-            var go = entries[i].GameObject;
-            if (go.GetComponent<Label>() is { } label && label.Text.Length > 0) Fonts.Note(label.Text, label.Bold);
-            if (go.GetComponent<TextField>() is { } field) Fonts.Note(field.Text.Length > 0 ? field.ShownText : field.Placeholder, false);
+            var comps = entries[i].GameObject.Components;
+            // One pass: looking each kind up on its own walks every object's components twice.
+            Label? label = null;
+            TextField? field = null;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is Label l) label ??= l;
+                else if (comps[c] is TextField f) field ??= f;
+            }
+            if (label != null && label.Text.Length > 0) Fonts.Note(label.Text, label.Bold);
+            if (field != null) Fonts.Note(field.Text.Length > 0 ? field.ShownText : field.Placeholder, false);
         }
         Fonts.Flush();
     }

@@ -19,7 +19,16 @@ public readonly record struct AtlasSprite(Texture2D Texture, Rectangle Source, i
 internal readonly record struct Painted(BakedArt Art, Rectangle Content);
 
 /// <summary>The identity of one baked picture.</summary>
-public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, int SizeKey);
+public readonly record struct BakeKey(ArtDef Def, int Variant, string Material, int SizeKey)
+{
+    // Looks are registered once, so the instance is the look: a record's field-by-field equality and
+    // hash (its painter delegate too) on every look drawn cost more than the rest of the look-up.
+    public bool Equals(BakeKey other) =>
+        ReferenceEquals(Def, other.Def) && Variant == other.Variant && SizeKey == other.SizeKey && string.Equals(Material, other.Material, StringComparison.Ordinal);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Def), Variant, SizeKey, Material?.Length ?? 0);
+}
 
 /// <summary>
 /// Baked looks packed into a few large textures so a frame binds few textures. Pictures are baked

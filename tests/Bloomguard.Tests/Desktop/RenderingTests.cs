@@ -34,6 +34,30 @@ public sealed class RenderingTests
         Assert.NotEqual(SpriteAtlas.KeyFor(board, 0, "", 500, 1), SpriteAtlas.KeyFor(board, 0, "Grey", 500, 1));
     }
 
+    public static TheoryData<string, bool> KeyChanges => new()
+    {
+        { "same parts", true }, { "another look", false }, { "another variant", false }, { "another material", false }, { "another size", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyChanges))]
+    public void A_key_finds_its_picture_when_every_part_matches(string change, bool same)
+    {
+        var gem = ArtRegistry.Sprite("gem");
+        var key = new BakeKey(gem, 1, "Grey", 64);
+        // The material as a string made at run time, as names read from documents are.
+        var other = change switch
+        {
+            "another look" => key with { Def = ArtRegistry.Sprite("coin") },
+            "another variant" => key with { Variant = 2 },
+            "another material" => key with { Material = "Gold" },
+            "another size" => key with { SizeKey = 128 },
+            _ => new BakeKey(gem, 1, string.Concat("Gr", "ey"), 64),
+        };
+        var baked = new Dictionary<BakeKey, int> { [key] = 1 };
+        Assert.Equal(same, baked.ContainsKey(other));
+    }
+
     [Fact]
     public void A_placement_maps_local_units_through_rotation_and_the_letterbox()
     {
