@@ -107,21 +107,25 @@ public class TelemetryTests
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Server:RateLimit:DevicePermits"] = "1000" });
         const int count = 400;
 
+        // Every field but the app id names its record, so a row put together from the fields of
+        // several records (one batch holds many) shows.
         var sent = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
         {
             var table = TelemetryTable.All[i % 3];
-            var record = With(With(Record(table), "deviceId", $"device-{i % 16}"), table.Fields[^1], $"record-{i}");
+            var record = table.Fields.ToDictionary(f => f, f => (object?)(f == "appId" ? TestServer.AppId : $"{f}-{i}"));
             var body = i % 2 == 0 ? TestServer.Json(record) : FormOf(record);
             var response = await server.SendAsync(HttpMethod.Post, table.Path, body);
-            return (Table: table.Table, Value: $"record-{i}", Status: response.StatusCode);
+            return (Table: table.Table, Record: record, Status: response.StatusCode);
         }));
 
         Assert.All(sent, s => Assert.Equal(HttpStatusCode.OK, s.Status));
         foreach (var table in TelemetryTable.All)
         {
-            var lastColumn = TelemetryTable.SnakeCase(table.Fields[^1]);
-            var stored = (await server.RowsAsync(table.Table)).Select(r => (string)r[lastColumn]!).Order().ToList();
-            Assert.Equal(sent.Where(s => s.Table == table.Table).Select(s => s.Value).Order().ToList(), stored);
+            var stored = (await server.RowsAsync(table.Table))
+                .Select(r => string.Join(" ", table.Fields.Select(f => r[TelemetryTable.SnakeCase(f)]))).Order().ToList();
+            var expected = sent.Where(s => s.Table == table.Table)
+                .Select(s => string.Join(" ", table.Fields.Select(f => s.Record[f]))).Order().ToList();
+            Assert.Equal(expected, stored);
         }
     }
 

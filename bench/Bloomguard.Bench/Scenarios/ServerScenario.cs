@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
 using Bloomguard.Server;
 using Bloomguard.Server.Data;
 using System.Net;
@@ -58,14 +61,19 @@ public sealed class ServerScenario : IBenchScenario
             await WaitUntilServingAsync(http, server);
 
             var acknowledged = new ConcurrentBag<string>();
-            Func<int, int, Task> postEvent = async (client, n) =>
+            // A JSON text as the game sends it, built without a serialiser as the game's is not
+            // under test; only the value differs between events, so the rest is made once per client.
+            var bodyStart = Enumerable.Range(0, Clients).Select(client =>
+                $"{{\"appId\":\"{AppId}\",\"deviceId\":\"bench-device-{client}\",\"version\":\"1.0\",\"os\":\"2\"," +
+                "\"deviceName\":\"bench\",\"facebookId\":\"null\",\"firebaseId\":\"null\",\"name\":\"stage1\",\"value\":\"").ToArray();
+            long sequence = 0;
+            Func<int, int, Task> postEvent = async (client, _) =>
             {
-                // A JSON text as the game sends it, built without a serialiser as the game's is not under test.
-                var value = $"c{client}-{n}-{Guid.NewGuid():N}";
-                using var response = await http.PostAsync("/api/user/event", new StringContent(
-                    $"{{\"appId\":\"{AppId}\",\"deviceId\":\"bench-device-{client}\",\"version\":\"1.0\",\"os\":\"2\"," +
-                    $"\"deviceName\":\"bench\",\"facebookId\":\"null\",\"firebaseId\":\"null\",\"name\":\"stage1\",\"value\":\"{value}\"}}",
-                    System.Text.Encoding.UTF8, "application/json"));
+                // Unique over the whole run, so that every acknowledged event can be looked for.
+                var value = "e" + Interlocked.Increment(ref sequence).ToString(CultureInfo.InvariantCulture);
+                var content = new ByteArrayContent(Encoding.UTF8.GetBytes(bodyStart[client] + value + "\"}"));
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                using var response = await http.PostAsync("/api/user/event", content);
                 if (response.IsSuccessStatusCode) acknowledged.Add(value);
             };
             Func<int, int, Task> getHealth = async (_, _) =>

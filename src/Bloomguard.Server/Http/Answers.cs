@@ -7,6 +7,15 @@ public static class Answers
     /// <summary>The plain acknowledgement; written from one buffer, as the busiest endpoints send it.</summary>
     public static IResult Ok() => Results.Bytes(OkJson, "application/json");
 
+    /// <summary><see cref="Ok"/> written straight to the response, for request delegates.</summary>
+    public static Task WriteOkAsync(HttpContext context)
+    {
+        var response = context.Response;
+        response.ContentType = "application/json";
+        response.ContentLength = OkJson.Length;
+        return response.Body.WriteAsync(OkJson, 0, OkJson.Length, context.RequestAborted);
+    }
+
     public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 
     /// <summary>
@@ -21,9 +30,14 @@ public static class Answers
         }
         catch (RequestRejected rejected)
         {
-            log.LogInformation("Refused {Method} {Path}: {Status} {Message}",
-                context.Request.Method, context.Request.Path, rejected.Status, rejected.Message);
-            return Error(rejected.Status, rejected.Message);
+            return Refuse(context, log, rejected);
         }
+    }
+
+    public static IResult Refuse(HttpContext context, ILogger log, RequestRejected rejected)
+    {
+        log.LogInformation("Refused {Method} {Path}: {Status} {Message}",
+            context.Request.Method, context.Request.Path, rejected.Status, rejected.Message);
+        return Error(rejected.Status, rejected.Message);
     }
 }

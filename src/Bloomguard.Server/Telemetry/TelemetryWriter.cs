@@ -108,7 +108,7 @@ public sealed class TelemetryWriter : BackgroundService
                 try
                 {
                     session ??= new Session(_db.OpenForTelemetry());
-                    if (session.Connection is NpgsqlConnection pg) CopyAll(pg, table, batch);
+                    if (session.Connection is NpgsqlConnection pg) InsertAll(session, pg, table, batch);
                     else InsertEach(session, table, batch);
                     foreach (var p in batch) if (p.Table == table) p.Stored.TrySetResult();
                 }
@@ -145,10 +145,12 @@ public sealed class TelemetryWriter : BackgroundService
     {
         public DbConnection Connection { get; } = connection;
         public Dictionary<TelemetryTable, sqlite3_stmt> Statements { get; } = [];
+        public Dictionary<TelemetryTable, NpgsqlCommand> Inserts { get; } = [];
 
         public void Dispose()
         {
             foreach (var statement in Statements.Values) statement.Dispose();
+            foreach (var insert in Inserts.Values) insert.Dispose();
             Connection.Dispose();
         }
     }
@@ -185,19 +187,29 @@ public sealed class TelemetryWriter : BackgroundService
     }
 
     /// <summary>
-    /// PostgreSQL is a round trip away: binary COPY streams every row at once and needs no
-    /// statement text built per batch. One COPY is one transaction, so no BEGIN and COMMIT.
+    /// PostgreSQL is a round trip away, and a batch's wait for it is most of a request's: one
+    /// prepared INSERT takes every row as one array per column, a single round trip (COPY needs
+    /// two). One statement is one transaction, so no BEGIN and COMMIT.
     /// </summary>
-    private static void CopyAll(NpgsqlConnection c, TelemetryTable table, List<Pending> batch)
+    private static void InsertAll(Session session, NpgsqlConnection connection, TelemetryTable table, List<Pending> batch)
     {
-        using var importer = c.BeginBinaryImport($"COPY {table.Table} ({table.ColumnList}) FROM STDIN (FORMAT BINARY)");
-        foreach (var row in batch)
+        if (!session.Inserts.TryGetValue(table, out var insert))
         {
-            if (row.Table != table) continue;
-            importer.StartRow();
-            foreach (var field in row.Fields) importer.Write(field, NpgsqlDbType.Text);
-            importer.Write(row.ReceivedAt, NpgsqlDbType.Bigint);
+            var arrays = string.Join(", ", table.Columns.Select((_, i) => i < table.Fields.Length ? $"${i + 1}::text[]" : $"${i + 1}::bigint[]"));
+            insert = new NpgsqlCommand($"INSERT INTO {table.Table} ({table.ColumnList}) SELECT * FROM unnest({arrays});", connection);
+            foreach (var _ in table.Fields) insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
+            insert.Prepare();
+            session.Inserts[table] = insert;
         }
-        importer.Complete();
+        var rows = batch.FindAll(p => p.Table == table);
+        for (int i = 0; i < table.Fields.Length; i++)
+        {
+            var column = new string[rows.Count];
+            for (int r = 0; r < rows.Count; r++) column[r] = rows[r].Fields[i];
+            insert.Parameters[i].Value = column;
+        }
+        insert.Parameters[table.Fields.Length].Value = rows.ConvertAll(p => p.ReceivedAt).ToArray();
+        insert.ExecuteNonQuery();
     }
 }
