@@ -336,8 +336,9 @@ public sealed class SpriteAtlas : IDisposable
         for (int i = _pages.Count - 1; i >= 0; i--)
             if (_packers[i].Allocate(w, h) is { } free) return (_pages[i], free);
         if (_pages.Count >= MaxPages) _clearPending = true;
-        var packer = new ShelfPacker(FirstPageSize, FirstPageSize, Gutter);
-        if (_pages.Count > 0 || packer.Allocate(w, h) is not { } spot)
+        // The first page is the small one, unless the first thing placed does not fit it.
+        var packer = _pages.Count == 0 ? new ShelfPacker(FirstPageSize, FirstPageSize, Gutter) : null;
+        if (packer?.Allocate(w, h) is not { } spot)
         {
             packer = new ShelfPacker(PageSize, PageSize, Gutter);
             spot = packer.Allocate(w, h)!.Value;
