@@ -188,57 +188,15 @@ public sealed class DesktopHost
         runtime.Keyboard.Clipboard = new RaylibClipboard();
         runtime.Keyboard.MeasureText = renderer.MeasureText;
 
+        // A frame is drawn from the state the pass before stepped and prepared. GL is then told to fill
+        // it, and the next step and prepare run while it does (software GL fills on threads of its own)
+        // before the frame is presented: the picture trails the input by one frame, as in any engine
+        // that simulates one frame while the last is rendered.
+        bool prepared = Advance();
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1) || bench?.Done == true;
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (Raylib.IsWindowResized()) SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
-
-            // Minimising is leaving (the game saves and schedules its reminders); restoring is coming back.
-            if (presence.Update(Raylib.IsWindowMinimized()) is { } left)
-            {
-                if (left) keys.ReleaseAll(runtime.Keyboard);
-                runtime.Pause(left);
-            }
-
-            if (_options.Scenario != null && !scenarioArranged && runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded)
-            {
-                BattleSetup.Arrange();
-                scenarioArranged = true;
-            }
-
             bench?.FrameBegins();
-            if (!presence.Away)
-            {
-                FeedPointer(runtime, box, pointer, hooked);
-                keys.Feed(runtime.Keyboard);
-                float dt = _options.Frames != null || bench != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-                runtime.Step(dt);
-                if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
-                if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
-            }
-            if (RemembersWindow && frame % 60 == 0) NoteWindow();
-            audio.Update();
-            BringForwardIfAsked();
-
-            bench?.PhaseEnds(DrawBench.Phase.Step);
-            bool prepared = false;
-            try
-            {
-                bench?.DrawingStarts();
-                renderer.Prepare(runtime, box);
-                renderer.BakeText(); // texture passes, so before the screen pass
-                bench?.DrawingPaused();
-                prepared = true;
-            }
-            catch (Exception e)
-            {
-                // A drawing fault must not take the game (and its save) down; say it once, not every frame.
-                if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
-                lastDrawError = e.Message;
-                renderer.Recover();
-            }
-            bench?.PhaseEnds(DrawBench.Phase.Prepare);
             Raylib.BeginDrawing();
             // Software GL would fill the window twice: the backdrop's copy covers it.
             if (!prepared || !renderer.CoversWindow) Raylib.ClearBackground(Renderer.ClearColor);
@@ -255,7 +213,9 @@ public sealed class DesktopHost
                 renderer.Recover();
             }
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
+            GlFlush.StartFilling();
             bench?.PhaseEnds(DrawBench.Phase.Submit);
+            if (!closing) prepared = Advance();
             Raylib.EndDrawing();
             bench?.PhaseEnds(DrawBench.Phase.Present);
             if (frame == 0) GiveBackStartMemory();
@@ -273,6 +233,59 @@ public sealed class DesktopHost
             last = now;
             frame++;
             if (closing) return stats;
+        }
+
+        // The game's step for the next frame, and what drawing it needs collected and baked.
+        bool Advance()
+        {
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (Raylib.IsWindowResized()) SplashLoader.ScreenSize = new Vector2(box.Width, box.Height);
+
+            // Minimising is leaving (the game saves and schedules its reminders); restoring is coming back.
+            if (presence.Update(Raylib.IsWindowMinimized()) is { } left)
+            {
+                if (left) keys.ReleaseAll(runtime.Keyboard);
+                runtime.Pause(left);
+            }
+
+            if (_options.Scenario != null && !scenarioArranged && runtime.Scenes.ActiveScene.Name == GameplayScene.Name && DataManager.Instance.DataLoaded)
+            {
+                BattleSetup.Arrange();
+                scenarioArranged = true;
+            }
+
+            if (!presence.Away)
+            {
+                FeedPointer(runtime, box, pointer, hooked);
+                keys.Feed(runtime.Keyboard);
+                float dt = _options.Frames != null || bench != null ? AutomationFrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                runtime.Step(dt);
+                if (_options.Debug) DebugKeys.Apply(runtime.Keyboard);
+                if (WindowKeys.FullScreenToggled(runtime.Keyboard)) ToggleFullScreen();
+            }
+            if (RemembersWindow && frame % 60 == 0) NoteWindow();
+            audio.Update();
+            BringForwardIfAsked();
+
+            bench?.PhaseEnds(DrawBench.Phase.Step);
+            bool ready = false;
+            try
+            {
+                bench?.DrawingStarts();
+                renderer.Prepare(runtime, box);
+                renderer.BakeText(); // texture passes, so before the screen pass
+                bench?.DrawingPaused();
+                ready = true;
+            }
+            catch (Exception e)
+            {
+                // A drawing fault must not take the game (and its save) down; say it once, not every frame.
+                if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
+                lastDrawError = e.Message;
+                renderer.Recover();
+            }
+            bench?.PhaseEnds(DrawBench.Phase.Prepare);
+            return ready;
         }
     }
 

@@ -81,8 +81,11 @@ public sealed class DrawBench
 
     private bool Measuring => Battle.Count > 0 && !Done;
 
-    /// <summary>The parts of a game frame, in the order the loop runs them.</summary>
-    public enum Phase { Step, Prepare, Submit, Present }
+    /// <summary>
+    /// The parts of a game frame, in the order the loop runs them: the step and prepare are the next
+    /// frame's, run while GL fills this one.
+    /// </summary>
+    public enum Phase { Submit, Step, Prepare, Present }
 
     private readonly long[] _phaseTicks = new long[4];
     private readonly long[] _frameTicks = new long[4];
