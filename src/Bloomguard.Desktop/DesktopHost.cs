@@ -197,6 +197,22 @@ public sealed class DesktopHost
         {
             bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1) || bench?.Done == true;
             bench?.FrameBegins();
+            if (prepared)
+            {
+                try
+                {
+                    bench?.DrawingStarts();
+                    renderer.RunTexturePasses();
+                    bench?.DrawingPaused();
+                }
+                catch (Exception e)
+                {
+                    if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
+                    lastDrawError = e.Message;
+                    renderer.Recover();
+                    prepared = false;
+                }
+            }
             Raylib.BeginDrawing();
             // Software GL would fill the window twice: the backdrop's copy covers it.
             if (!prepared || !renderer.CoversWindow) Raylib.ClearBackground(Renderer.ClearColor);
@@ -273,7 +289,6 @@ public sealed class DesktopHost
             {
                 bench?.DrawingStarts();
                 renderer.Prepare(runtime, box);
-                renderer.BakeText(); // texture passes, so before the screen pass
                 bench?.DrawingPaused();
                 ready = true;
             }

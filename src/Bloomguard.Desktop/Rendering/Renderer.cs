@@ -97,11 +97,13 @@ public sealed class Renderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Collects this frame's draw list and gets fonts ready for its text. Call before drawing.</summary>
+    /// <summary>
+    /// Collects this frame's draw list and notes the glyphs its text needs. No GL work: it may run while
+    /// GL still fills the frame before.
+    /// </summary>
     public void Prepare(Runtime runtime, Letterbox box)
     {
         _box = box;
-        _atlas.BeginFrame();
         _order.Build(runtime);
         var entries = _order.Entries;
         for (int i = 0; i < entries.Count; i++)
@@ -118,16 +120,19 @@ public sealed class Renderer : IDisposable
             if (label != null && label.Text.Length > 0) Fonts.Note(label.Text, label.Bold);
             if (field != null) Fonts.Note(field.Text.Length > 0 ? field.ShownText : field.Placeholder, false);
         }
-        Fonts.Flush();
     }
 
     /// <summary>
-    /// Bakes the prepared labels that have no picture yet onto the label page, and draws the backdrop
-    /// again when it changed. Call after <see cref="Prepare"/> and before BeginDrawing: a texture pass
-    /// inside the screen pass would lose the screen's scissor and letterbox.
+    /// The prepared frame's texture passes: uploads the looks baked in the background and the glyphs
+    /// noted, bakes the labels that have no picture yet onto the label page, and draws the backdrop
+    /// again when it changed. Call after <see cref="Prepare"/> and before BeginDrawing (a texture pass
+    /// inside the screen pass would lose the screen's scissor and letterbox), once the frame before has
+    /// been presented: GL is idle then, where writing a texture the last frame still samples would wait for it.
     /// </summary>
-    public void BakeText()
+    public void RunTexturePasses()
     {
+        _atlas.BeginFrame();
+        Fonts.Flush();
         BakeLabels();
         ComposeBackdrop();
     }
