@@ -108,7 +108,11 @@ public sealed class SpriteAtlas : IDisposable
 
     public AtlasSprite Get(BakeKey key)
     {
-        if (_baked.TryGetValue(key, out var s)) return s;
+        if (_baked.TryGetValue(key, out var s))
+        {
+            if (_pages.Count > 1 && s.Texture.Id != _pages[^1].Id) MoveToNewestPage(key, s);
+            return s;
+        }
         if (_firstScreen != null)
         {
             StoreFirstScreen();
@@ -122,6 +126,21 @@ public sealed class SpriteAtlas : IDisposable
         var quick = key with { SizeKey = Math.Max(16, key.SizeKey / 4) };
         return Store(quick, Bake(quick));
     }
+
+    /// <summary>
+    /// A look drawn from an older page is baked again in the background and stored on the newest one,
+    /// where the frame's other looks are: between two pages every quad would switch textures, and each
+    /// switch is a draw call of its own. Pictures with a texture of their own stay where they are.
+    /// </summary>
+    private void MoveToNewestPage(BakeKey key, AtlasSprite s)
+    {
+        foreach (var t in _loose)
+            if (t.Id == s.Texture.Id) return;
+        if (!_stopBaking && _moving.Add(key)) Request(key);
+    }
+
+    /// <summary>Looks being baked again for the newest page; until then they are drawn from where they are.</summary>
+    private readonly HashSet<BakeKey> _moving = new();
 
     /// <summary>
     /// The size of the same look to show while <paramref name="key"/> bakes: the nearest larger one
@@ -247,7 +266,8 @@ public sealed class SpriteAtlas : IDisposable
             while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _ready.TryDequeue(out var done))
             {
                 _requested.Remove(done.key);
-                if (!_baked.ContainsKey(done.key)) Store(done.key, done.art);
+                if (_moving.Remove(done.key) && _baked.TryGetValue(done.key, out var old)) Move(done.key, old, done.art);
+                else if (!_baked.ContainsKey(done.key)) Store(done.key, done.art);
             }
         }
         if (!_clearPending) return;
@@ -320,6 +340,13 @@ public sealed class SpriteAtlas : IDisposable
         return sprite;
     }
 
+    /// <summary>Stores a look again on the newest page and gives its old place back.</summary>
+    private void Move(BakeKey key, AtlasSprite old, Painted art)
+    {
+        Store(key, art);
+        Release(old.Texture, new PageSpot((int)old.Source.X, (int)old.Source.Y, (int)old.Source.Width, (int)old.Source.Height));
+    }
+
     private (Texture2D page, int x, int y) Place(int w, int h)
     {
         var (page, spot) = Reserve(w, h);
@@ -381,6 +408,7 @@ public sealed class SpriteAtlas : IDisposable
         Version++;
         _loose.Clear();
         _baked.Clear();
+        _moving.Clear();
         _white = null;
     }
 
