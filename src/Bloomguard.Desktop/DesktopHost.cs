@@ -207,9 +207,7 @@ public sealed class DesktopHost
                 }
                 catch (Exception e)
                 {
-                    if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
-                    lastDrawError = e.Message;
-                    renderer.Recover();
+                    DrawingFailed(e);
                     prepared = false;
                 }
             }
@@ -224,9 +222,7 @@ public sealed class DesktopHost
             }
             catch (Exception e)
             {
-                if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
-                lastDrawError = e.Message;
-                renderer.Recover();
+                DrawingFailed(e);
             }
             if (closing && _options.Screenshot != null) Screenshot(_options.Screenshot);
             GlFlush.StartFilling();
@@ -251,7 +247,7 @@ public sealed class DesktopHost
             if (closing) return stats;
         }
 
-        // The game's step for the next frame, and what drawing it needs collected and baked.
+        // The game's step for the next frame, and its draw list collected.
         bool Advance()
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -294,13 +290,18 @@ public sealed class DesktopHost
             }
             catch (Exception e)
             {
-                // A drawing fault must not take the game (and its save) down; say it once, not every frame.
-                if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
-                lastDrawError = e.Message;
-                renderer.Recover();
+                DrawingFailed(e);
             }
             bench?.PhaseEnds(DrawBench.Phase.Prepare);
             return ready;
+        }
+
+        // A drawing fault must not take the game (and its save) down; say it once, not every frame.
+        void DrawingFailed(Exception e)
+        {
+            if (e.Message != lastDrawError) Log.Error($"Drawing failed: {e}");
+            lastDrawError = e.Message;
+            renderer.Recover();
         }
     }
 
