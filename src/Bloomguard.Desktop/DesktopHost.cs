@@ -107,6 +107,7 @@ public sealed class DesktopHost
         // Without AlwaysRun the window library stops the loop while minimised, before the game is told it was left.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var placement = RemembersWindow ? WindowPlacement.Load(_options.DataDir) : null;
+        SoftwareGl.LeaveCoresFree();
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Bloomguard");
         if (!Raylib.IsWindowReady())
         {
