@@ -1,5 +1,6 @@
 using System.Data.Common;
-using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Threading.Channels;
 using Bloomguard.Server.Data;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -9,19 +10,21 @@ using SQLitePCL;
 namespace Bloomguard.Server.Telemetry;
 
 /// <summary>
-/// Stores telemetry rows in batches, acknowledging each only after its commit. A request that
-/// finds no batch being written writes everything queued by then itself, on its own thread, and
-/// releases the requests written with it; requests that come meanwhile queue and wait for the
-/// next batch. So an event costs no hop to a writer thread and back, only its share of a batch.
-/// SQLite has one writer (it allows no more); PostgreSQL takes a few at once.
+/// Stores telemetry rows in batches, acknowledging each only after its commit.
+/// SQLite has one writer and it is in-process: the request that finds no batch being written
+/// writes everything queued by then itself, on its own thread; requests that come meanwhile queue
+/// for the next batch. PostgreSQL is a round trip away and takes several writers at once: threads
+/// of their own take the queued rows, each as soon as it is free.
 /// </summary>
 public sealed class TelemetryWriter : BackgroundService
 {
     private const int MaxBatch = 512;
+    private const int PostgresWriters = 8;
+    private const long SpinMicroseconds = 50;
 
     /// <summary>
-    /// A queued row and its request's wait, which ends once the row's batch is done.
-    /// Its waiter resumes on the thread pool, never on the writer's thread, which has its own
+    /// A queued row and its request's wait, which ends once the row's batch is done. Its waiter
+    /// resumes on the thread pool, never on the writing thread, which has more to write or its own
     /// request to answer.
     /// </summary>
     private sealed class Pending(TelemetryTable table, string[] fields, long receivedAt)
@@ -39,12 +42,14 @@ public sealed class TelemetryWriter : BackgroundService
         }
     }
 
-    private readonly ConcurrentQueue<Pending> _queue = new();
+    // Synchronous continuations: a queued row wakes a blocked writer thread at once rather than
+    // through the thread pool (all a continuation does here is release that thread).
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { AllowSynchronousContinuations = true });
     private readonly Database _db;
     private readonly TimeSpan _checkpointInterval;
     private readonly ILogger<TelemetryWriter> _log;
-    private readonly int _maxWriters;
-    private int _writers;
+    // 1 while a request writes a SQLite batch.
+    private int _writing;
     // Connections with their prepared inserts, kept between batches; at most one per writer.
     private readonly Stack<Session> _idle = new();
     private bool _stopped;
@@ -54,61 +59,97 @@ public sealed class TelemetryWriter : BackgroundService
         _db = db;
         _checkpointInterval = settings.CheckpointInterval;
         _log = log;
-        _maxWriters = _db.Kind == DatabaseKind.Sqlite ? 1 : 2;
     }
 
     /// <summary>Completes once the row is committed; fails when it could not be stored.</summary>
     public Task StoreAsync(TelemetryTable table, string[] fields, long receivedAt)
     {
-        if (Volatile.Read(ref _stopped)) return Task.FromException(new InvalidOperationException("The server is stopping"));
         var pending = new Pending(table, fields, receivedAt);
-        _queue.Enqueue(pending);
-        WriteQueued();
+        if (!_queue.Writer.TryWrite(pending)) return Task.FromException(new InvalidOperationException("The server is stopping"));
+        if (_db.Kind == DatabaseKind.Sqlite) WriteQueued();
         return pending.Task;
     }
 
     /// <summary>
-    /// Writes one batch of what is queued unless enough batches are being written already. A
-    /// writer that finds rows queued after its batch passes them to a pool thread, as no request
-    /// may be coming that would write them, and its own request should not wait for them.
+    /// Writes one batch of what is queued unless a batch is being written already. A request that
+    /// finds rows queued after its batch passes them to a pool thread, as no request may be coming
+    /// that would write them, and its own request should not wait for them.
     /// </summary>
     private void WriteQueued()
     {
-        if (_queue.IsEmpty || !TryStartWriting()) return;
+        if (!_queue.Reader.TryPeek(out _) || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
         List<Pending> batch;
         try
         {
-            batch = new List<Pending>(Math.Min(_queue.Count, MaxBatch));
-            while (batch.Count < MaxBatch && _queue.TryDequeue(out var item)) batch.Add(item);
+            batch = TakeBatch();
             Write(batch);
         }
         finally
         {
-            // A full fence: a row queued by a request that found every writer busy is seen below.
-            Interlocked.Decrement(ref _writers);
+            // A full fence: a row queued by a request that found this batch being written is seen below.
+            Interlocked.Exchange(ref _writing, 0);
         }
-        if (!_queue.IsEmpty) ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.WriteQueued(), this, preferLocal: false);
+        if (_queue.Reader.TryPeek(out _)) ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.WriteQueued(), this, preferLocal: false);
         // Released only now, so the next batch is already on its way while these requests answer.
         foreach (var p in batch) p.Complete();
     }
 
-    private bool TryStartWriting()
+    private List<Pending> TakeBatch()
     {
-        int writers = Volatile.Read(ref _writers);
-        while (writers < _maxWriters)
+        var batch = new List<Pending>(Math.Min(_queue.Reader.Count, MaxBatch));
+        while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+        return batch;
+    }
+
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        stoppingToken.Register(() => _queue.Writer.TryComplete());
+        if (_db.Kind == DatabaseKind.Sqlite) return CheckpointLoopAsync(stoppingToken);
+        // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
+        // turn in a thread pool that the requests keep busy. They drain the queue to the end even
+        // while stopping, so no waiting request is dropped.
+        return Task.WhenAll(Enumerable.Range(0, PostgresWriters).Select(i =>
         {
-            int seen = Interlocked.CompareExchange(ref _writers, writers + 1, writers);
-            if (seen == writers) return true;
-            writers = seen;
+            var finished = new TaskCompletionSource();
+            new Thread(() =>
+            {
+                WriteLoop();
+                finished.SetResult();
+            }) { IsBackground = true, Name = $"telemetry writer {i}" }.Start();
+            return finished.Task;
+        }));
+    }
+
+    private void WriteLoop()
+    {
+        while (RowQueuedSoon() || _queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            var batch = TakeBatch();
+            Write(batch);
+            foreach (var p in batch) p.Complete();
         }
+    }
+
+    /// <summary>
+    /// Under load the next row comes within microseconds of a commit; watching for it a moment
+    /// spares the waiting requests the wake-up of a blocked thread, which costs more than the insert.
+    /// </summary>
+    private bool RowQueuedSoon()
+    {
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinMicroseconds / 1_000_000;
+        do
+        {
+            if (_queue.Reader.TryPeek(out _)) return true;
+            Thread.SpinWait(20);
+        }
+        while (Stopwatch.GetTimestamp() < until);
         return false;
     }
 
-    protected override Task ExecuteAsync(CancellationToken stoppingToken) => CheckpointLoopAsync(stoppingToken);
-
     /// <summary>
-    /// Rows already queued are still written by the requests that queued them; a request that
-    /// comes later is refused rather than left waiting, and no idle connection is kept.
+    /// Rows already queued are still written (by the requests that queued them, or the writer
+    /// threads); a request that comes later is refused rather than left waiting, and no idle
+    /// connection is kept.
     /// </summary>
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
