@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Bloomguard.Server.Data;
 using Bloomguard.Server.Telemetry;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Bloomguard.Server.Tests;
 
@@ -237,5 +238,74 @@ public class TelemetryTests
             length = 0;
             return false;
         }
+    }
+}
+
+public class TelemetryWriterTests
+{
+    private static string[] EventFields(int i) =>
+        [.. TelemetryTable.Events.Fields.Select(f => f == "appId" ? TestServer.AppId : $"{f}-{i}")];
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task Rows_offered_from_many_threads_at_once_are_all_written_even_when_none_follow(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var writer = server.Services.GetRequiredService<TelemetryWriter>();
+        const int count = 3000;
+
+        // Far faster than requests could come, so rows keep arriving while each batch is written;
+        // the last rows have no later caller that could write them.
+        var stored = new Task[count];
+        Parallel.For(0, count, i => stored[i] = writer.StoreAsync(TelemetryTable.Events, EventFields(i), i));
+        // Only a guard against a hang: a row nobody writes fails the test instead.
+        await Task.WhenAll(stored).WaitAsync(TimeSpan.FromSeconds(60));
+
+        var values = (await server.RowsAsync("events")).Select(r => (string)r["value"]!).Order().ToList();
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"value-{i}").Order().ToList(), values);
+    }
+
+    [Fact]
+    public async Task Rows_queued_while_a_batch_waits_for_the_database_are_written_after_it_with_no_later_caller()
+    {
+        await using var server = await TestServer.StartAsync(Backend.Sqlite);
+        var writer = server.Services.GetRequiredService<TelemetryWriter>();
+        const int count = 200;
+        var file = Path.Combine(server.Configuration["Server:DataDir"]!, "server.db");
+        // Another writer holds the database, so the first batch waits while the other rows queue.
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file}");
+        holder.Open();
+        using (var begin = Database.Command(holder, null, "BEGIN IMMEDIATE;")) begin.ExecuteNonQuery();
+
+        int offered = 0;
+        var stored = Enumerable.Range(0, count).Select(i => Task.Run(async () =>
+        {
+            var row = writer.StoreAsync(TelemetryTable.Events, EventFields(i), i);
+            Interlocked.Increment(ref offered);
+            await row;
+        })).ToArray();
+        // All but the caller writing the first batch come back at once, their rows queued.
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (Volatile.Read(ref offered) < count - 1 && DateTime.UtcNow < giveUp) await Task.Delay(10);
+        using (var commit = Database.Command(holder, null, "COMMIT;")) commit.ExecuteNonQuery();
+
+        // Only a guard against a hang: a row nobody writes fails the test instead.
+        await Task.WhenAll(stored).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(count, await server.CountAsync("events"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task Once_stopped_the_writer_refuses_a_row_instead_of_leaving_it_waiting(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var writer = server.Services.GetRequiredService<TelemetryWriter>();
+        await writer.StoreAsync(TelemetryTable.Events, EventFields(1), 1);
+
+        await writer.StopAsync(CancellationToken.None);
+        var refused = writer.StoreAsync(TelemetryTable.Events, EventFields(2), 2);
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => refused.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal("value-1", (string)Assert.Single(await server.RowsAsync("events"))["value"]!);
     }
 }

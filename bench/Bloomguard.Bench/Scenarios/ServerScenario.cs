@@ -82,14 +82,14 @@ public sealed class ServerScenario : IBenchScenario
                 response.EnsureSuccessStatusCode();
             };
 
-            await LoadAsync(postEvent, new Meter());
-            await LoadAsync(getHealth, new Meter());
+            await LoadAsync(postEvent, new Meter(), server);
+            await LoadAsync(getHealth, new Meter(), server);
             var events = new Meter();
             var noop = new Meter();
             for (int round = 0; round < Rounds; round++)
             {
-                await LoadAsync(postEvent, events);
-                await LoadAsync(getHealth, noop);
+                await LoadAsync(postEvent, events, server);
+                await LoadAsync(getHealth, noop, server);
             }
 
             report.Figure($"{name}_events_stored", events.PerSecond, "events/s");
@@ -97,6 +97,9 @@ public sealed class ServerScenario : IBenchScenario
             report.Figure($"{name}_noop", noop.PerSecond, "requests/s");
             report.Figure($"{name}_noop_p99", noop.P99Millis, "ms");
             report.Figure($"{name}_stored_vs_noop", 100 * events.PerSecond / noop.PerSecond, "%");
+            // The server's own processor time per answer, which the machine's other load moves less than the rates.
+            report.Figure($"{name}_event_server_cpu", events.CpuMicrosPerRequest, "us");
+            report.Figure($"{name}_noop_server_cpu", noop.CpuMicrosPerRequest, "us");
 
             using var db = Database.For(ServerSettings.From(new ConfigurationBuilder().AddInMemoryCollection(settings).Build()));
             var stored = await StoredValuesAsync(db);
@@ -160,8 +163,11 @@ public sealed class ServerScenario : IBenchScenario
     {
         public readonly ConcurrentBag<double> Latencies = new();
         public TimeSpan Elapsed;
+        /// <summary>The server process's processor time (all its threads, user and kernel) over the stretches.</summary>
+        public TimeSpan ServerCpu;
 
         public double PerSecond => Latencies.Count / Elapsed.TotalSeconds;
+        public double CpuMicrosPerRequest => Latencies.IsEmpty ? 0 : ServerCpu.TotalMicroseconds / Latencies.Count;
 
         public double P99Millis
         {
@@ -174,8 +180,10 @@ public sealed class ServerScenario : IBenchScenario
     }
 
     /// <summary>Every client sends one request after another for one stretch.</summary>
-    private static async Task LoadAsync(Func<int, int, Task> send, Meter meter)
+    private static async Task LoadAsync(Func<int, int, Task> send, Meter meter, Process server)
     {
+        server.Refresh();
+        var cpuBefore = server.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
         {
@@ -187,6 +195,8 @@ public sealed class ServerScenario : IBenchScenario
             }
         })));
         meter.Elapsed += clock.Elapsed;
+        server.Refresh();
+        meter.ServerCpu += server.TotalProcessorTime - cpuBefore;
     }
 
     private static async Task<HashSet<string>> StoredValuesAsync(Database db)

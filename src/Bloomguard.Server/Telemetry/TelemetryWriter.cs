@@ -10,17 +10,37 @@ using SQLitePCL;
 namespace Bloomguard.Server.Telemetry;
 
 /// <summary>
-/// Stores telemetry rows in batches: requests queue their row and wait, writers take everything
-/// queued, insert each table's rows in one transaction and release the waiting requests only after
-/// its commit.
-/// SQLite has one writer (it allows no more); PostgreSQL takes several at once.
+/// Stores telemetry rows in batches, acknowledging each only after its commit.
+/// SQLite has one writer and it is in-process: the request that finds no batch being written
+/// writes everything queued by then itself, on its own thread; requests that come meanwhile queue
+/// for the next batch. PostgreSQL is a round trip away and takes several writers at once: threads
+/// of their own take the queued rows, each as soon as it is free.
 /// </summary>
 public sealed class TelemetryWriter : BackgroundService
 {
     private const int MaxBatch = 512;
+    private const int PostgresWriters = 8;
     private const long SpinMicroseconds = 50;
 
-    private sealed record Pending(TelemetryTable Table, string[] Fields, long ReceivedAt, TaskCompletionSource Stored);
+    /// <summary>
+    /// A queued row and its request's wait, which ends once the row's batch is done. Its waiter
+    /// resumes on the thread pool, never on the writing thread, which has more to write or its own
+    /// request to answer.
+    /// </summary>
+    private sealed class Pending(TelemetryTable table, string[] fields, long receivedAt)
+        : TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)
+    {
+        public TelemetryTable Table { get; } = table;
+        public string[] Fields { get; } = fields;
+        public long ReceivedAt { get; } = receivedAt;
+        public Exception? Failure { get; set; }
+
+        public void Complete()
+        {
+            if (Failure == null) TrySetResult();
+            else TrySetException(Failure);
+        }
+    }
 
     // Synchronous continuations: a queued row wakes a blocked writer thread at once rather than
     // through the thread pool (all a continuation does here is release that thread).
@@ -28,6 +48,11 @@ public sealed class TelemetryWriter : BackgroundService
     private readonly Database _db;
     private readonly TimeSpan _checkpointInterval;
     private readonly ILogger<TelemetryWriter> _log;
+    // 1 while a request writes a SQLite batch.
+    private int _writing;
+    // Connections with their prepared inserts, kept between batches; at most one per writer.
+    private readonly Stack<Session> _idle = new();
+    private bool _stopped;
 
     public TelemetryWriter(Database db, ServerSettings settings, ILogger<TelemetryWriter> log)
     {
@@ -39,19 +64,51 @@ public sealed class TelemetryWriter : BackgroundService
     /// <summary>Completes once the row is committed; fails when it could not be stored.</summary>
     public Task StoreAsync(TelemetryTable table, string[] fields, long receivedAt)
     {
-        var pending = new Pending(table, fields, receivedAt, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var pending = new Pending(table, fields, receivedAt);
         if (!_queue.Writer.TryWrite(pending)) return Task.FromException(new InvalidOperationException("The server is stopping"));
-        return pending.Stored.Task;
+        if (_db.Kind == DatabaseKind.Sqlite) WriteQueued();
+        return pending.Task;
+    }
+
+    /// <summary>
+    /// Writes one batch of what is queued unless a batch is being written already. A request that
+    /// finds rows queued after its batch passes them to a pool thread, as no request may be coming
+    /// that would write them, and its own request should not wait for them.
+    /// </summary>
+    private void WriteQueued()
+    {
+        if (!_queue.Reader.TryPeek(out _) || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        List<Pending> batch;
+        try
+        {
+            batch = TakeBatch();
+            Write(batch);
+        }
+        finally
+        {
+            // A full fence: a row queued by a request that found this batch being written is seen below.
+            Interlocked.Exchange(ref _writing, 0);
+        }
+        if (_queue.Reader.TryPeek(out _)) ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.WriteQueued(), this, preferLocal: false);
+        // Released only now, so the next batch is already on its way while these requests answer.
+        foreach (var p in batch) p.Complete();
+    }
+
+    private List<Pending> TakeBatch()
+    {
+        var batch = new List<Pending>(Math.Min(_queue.Reader.Count, MaxBatch));
+        while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+        return batch;
     }
 
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         stoppingToken.Register(() => _queue.Writer.TryComplete());
-        int writers = _db.Kind == DatabaseKind.Sqlite ? 1 : 8;
+        if (_db.Kind == DatabaseKind.Sqlite) return CheckpointLoopAsync(stoppingToken);
         // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
         // turn in a thread pool that the requests keep busy. They drain the queue to the end even
         // while stopping, so no waiting request is dropped.
-        var writing = Enumerable.Range(0, writers).Select(i =>
+        return Task.WhenAll(Enumerable.Range(0, PostgresWriters).Select(i =>
         {
             var finished = new TaskCompletionSource();
             new Thread(() =>
@@ -60,8 +117,48 @@ public sealed class TelemetryWriter : BackgroundService
                 finished.SetResult();
             }) { IsBackground = true, Name = $"telemetry writer {i}" }.Start();
             return finished.Task;
-        });
-        return Task.WhenAll([.. writing, CheckpointLoopAsync(stoppingToken)]);
+        }));
+    }
+
+    private void WriteLoop()
+    {
+        while (RowQueuedSoon() || _queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            var batch = TakeBatch();
+            Write(batch);
+            foreach (var p in batch) p.Complete();
+        }
+    }
+
+    /// <summary>
+    /// Under load the next row comes within microseconds of a commit; watching for it a moment
+    /// spares the waiting requests the wake-up of a blocked thread, which costs more than the insert.
+    /// </summary>
+    private bool RowQueuedSoon()
+    {
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinMicroseconds / 1_000_000;
+        do
+        {
+            if (_queue.Reader.TryPeek(out _)) return true;
+            Thread.SpinWait(20);
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        return false;
+    }
+
+    /// <summary>
+    /// Rows already queued are still written (by the requests that queued them, or the writer
+    /// threads); a request that comes later is refused rather than left waiting, and no idle
+    /// connection is kept.
+    /// </summary>
+    public override async Task StopAsync(CancellationToken cancellationToken)
+    {
+        await base.StopAsync(cancellationToken);
+        lock (_idle)
+        {
+            _stopped = true;
+            while (_idle.TryPop(out var session)) session.Dispose();
+        }
     }
 
     /// <summary>The telemetry writer's commits leave checkpoints to this loop (see <see cref="Database.OpenForTelemetry"/>).</summary>
@@ -91,54 +188,36 @@ public sealed class TelemetryWriter : BackgroundService
         catch (OperationCanceledException) { }
     }
 
-    private void WriteLoop()
+    /// <summary>Inserts each table's rows of the batch in a commit of their own and notes each row's outcome.</summary>
+    private void Write(List<Pending> batch)
     {
-        var batch = new List<Pending>(MaxBatch);
-        // Each writer keeps its connection and prepared inserts between batches, and starts
-        // afresh after a failure.
-        Session? session = null;
-        while (RowQueuedSoon() || _queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        Session? session;
+        lock (_idle) _idle.TryPop(out session);
+        // One commit per table: a row one table refuses fails only the rows written with it.
+        foreach (var table in TelemetryTable.All)
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
-            // One commit per table: a row one table refuses fails only the rows written with it.
-            foreach (var table in TelemetryTable.All)
+            if (!batch.Exists(p => p.Table == table)) continue;
+            try
             {
-                if (!batch.Exists(p => p.Table == table)) continue;
-                try
-                {
-                    session ??= new Session(_db.OpenForTelemetry());
-                    if (session.Connection is NpgsqlConnection pg) InsertAll(session, pg, table, batch);
-                    else InsertEach(session, table, batch);
-                    foreach (var p in batch) if (p.Table == table) p.Stored.TrySetResult();
-                }
-                catch (Exception e)
-                {
-                    // The writer goes on with the next table and batch, on a new connection.
-                    _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count(p => p.Table == table));
-                    foreach (var p in batch) if (p.Table == table) p.Stored.TrySetException(e);
-                    session?.Dispose();
-                    session = null;
-                }
+                session ??= new Session(_db.OpenForTelemetry());
+                if (session.Connection is NpgsqlConnection pg) InsertAll(session, pg, table, batch);
+                else InsertEach(session, table, batch);
+            }
+            catch (Exception e)
+            {
+                // The next table and batch start on a new connection.
+                _log.LogError(e, "Could not store {Count} telemetry rows", batch.Count(p => p.Table == table));
+                foreach (var p in batch) if (p.Table == table) p.Failure = e;
+                session?.Dispose();
+                session = null;
             }
         }
-        session?.Dispose();
-    }
-
-    /// <summary>
-    /// Under load the next row comes within microseconds of a commit; watching for it a moment
-    /// spares the waiting requests the wake-up of a blocked thread, which costs more than the insert.
-    /// </summary>
-    private bool RowQueuedSoon()
-    {
-        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinMicroseconds / 1_000_000;
-        do
+        if (session == null) return;
+        lock (_idle)
         {
-            if (_queue.Reader.TryPeek(out _)) return true;
-            Thread.SpinWait(20);
+            if (_stopped) session.Dispose();
+            else _idle.Push(session);
         }
-        while (Stopwatch.GetTimestamp() < until);
-        return false;
     }
 
     private sealed class Session(DbConnection connection) : IDisposable
