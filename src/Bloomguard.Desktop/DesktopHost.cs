@@ -286,6 +286,7 @@ public sealed class DesktopHost
             {
                 bench?.DrawingStarts();
                 renderer.Prepare(runtime, box);
+                renderer.RecordAhead(runtime);
                 bench?.DrawingPaused();
                 ready = true;
             }

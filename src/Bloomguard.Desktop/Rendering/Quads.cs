@@ -55,13 +55,7 @@ public static class Quads
         var bl = at.Map(x0, y0);
         var br = at.Map(x1, y0);
         var tr = at.Map(x1, y1);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Emit(tex.Id, new(tl.X, tl.Y, u0, v0, color), new(bl.X, bl.Y, u0, v1, color), new(br.X, br.Y, u1, v1, color), new(tr.X, tr.Y, u1, v0, color));
     }
 
     /// <summary>An axis-aligned quad straight in window pixels (glyphs).</summary>
@@ -70,13 +64,7 @@ public static class Quads
         float tw = tex.Width, th = tex.Height;
         float u0 = src.X / tw, u1 = (src.X + src.Width) / tw, v0 = src.Y / th, v1 = (src.Y + src.Height) / th;
         float x0 = dst.X, y0 = dst.Y, x1 = dst.X + dst.Width, y1 = dst.Y + dst.Height;
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Emit(tex.Id, new(x0, y0, u0, v0, color), new(x0, y1, u0, v1, color), new(x1, y1, u1, v1, color), new(x1, y0, u1, v0, color));
     }
 
     /// <summary>As <see cref="Draw"/>, keeping only the part inside the crop rect (local units).</summary>
@@ -149,9 +137,6 @@ public static class Quads
         int steps = Math.Max(2, (int)MathF.Ceiling(amount * 48));
         var centre = at.Map(cx, cy);
         var cuv = Uv(cx, cy);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var prev = Edge(0);
         for (int i = 1; i <= steps; i++)
         {
@@ -161,10 +146,8 @@ public static class Quads
             var uv0 = Uv(prev.X, prev.Y);
             var uv1 = Uv(next.X, next.Y);
             // A degenerate quad is a triangle, and keeps the batch in one mode.
-            Rlgl.TexCoord2f(cuv.X, cuv.Y); Rlgl.Vertex2f(centre.X, centre.Y);
-            Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-            Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-            Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+            Emit(tex.Id, new(centre.X, centre.Y, cuv.X, cuv.Y, color), new(p0.X, p0.Y, uv0.X, uv0.Y, color),
+                new(p1.X, p1.Y, uv1.X, uv1.Y, color), new(p1.X, p1.Y, uv1.X, uv1.Y, color));
             prev = next;
         }
     }
@@ -177,12 +160,46 @@ public static class Quads
     {
         float u = (white.Source.X + white.Source.Width / 2) / white.Texture.Width;
         float v = (white.Source.Y + white.Source.Height / 2) / white.Texture.Height;
-        Rlgl.SetTexture(white.Texture.Id);
+        Emit(white.Texture.Id, new(a.X, a.Y, u, v, ca), new(b.X, b.Y, u, v, cb), new(c.X, c.Y, u, v, cc), new(d.X, d.Y, u, v, cd));
+    }
+
+    /// <summary>A corner of a quad: window position, texture coordinates and premultiplied colour.</summary>
+    public readonly record struct Corner(float X, float Y, float U, float V, RColor Color);
+
+    /// <summary>Where quads go while a frame is recorded ahead (<see cref="RecordInto"/>); null: straight to GL.</summary>
+    private static QuadRecording? _recording;
+
+    /// <summary>
+    /// Quads go into <paramref name="recording"/> instead of raylib's batch until <see cref="StopRecording"/>,
+    /// so a frame can be worked out while GL still fills the last and handed over later in one go.
+    /// </summary>
+    internal static void RecordInto(QuadRecording recording) => _recording = recording;
+
+    internal static void StopRecording() => _recording = null;
+
+    private static void Emit(uint texture, in Corner a, in Corner b, in Corner c, in Corner d)
+    {
+        if (_recording != null) _recording.Add(texture, a, b, c, d);
+        else Send(texture, a, b, c, d);
+    }
+
+    /// <summary>A quad into raylib's batch: opened with its texture and mode and never closed (see above).</summary>
+    internal static void Send(uint texture, in Corner a, in Corner b, in Corner c, in Corner d)
+    {
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.Vertex2f(d.X, d.Y);
+        // Most quads have one colour: the batch keeps it for every corner.
+        bool oneColour = Same(a.Color, b.Color) && Same(a.Color, c.Color) && Same(a.Color, d.Color);
+        if (oneColour) Rlgl.Color4ub(a.Color.R, a.Color.G, a.Color.B, a.Color.A);
+        Put(a, !oneColour); Put(b, !oneColour); Put(c, !oneColour); Put(d, !oneColour);
+    }
+
+    private static bool Same(RColor x, RColor y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
+
+    private static void Put(in Corner k, bool colour)
+    {
+        if (colour) Rlgl.Color4ub(k.Color.R, k.Color.G, k.Color.B, k.Color.A);
+        Rlgl.TexCoord2f(k.U, k.V);
+        Rlgl.Vertex2f(k.X, k.Y);
     }
 }

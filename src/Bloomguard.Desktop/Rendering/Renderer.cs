@@ -58,6 +58,8 @@ public sealed class Renderer : IDisposable
     // Pictures given back, taken again by the next bakes: text that changes every second makes no garbage.
     private readonly Stack<LabelPicture> _spare = new();
     private LabelPicture?[] _pictures = Array.Empty<LabelPicture?>();
+    // Last frame's pictures, to tell whether this frame's differ.
+    private LabelPicture?[] _picturesBefore = Array.Empty<LabelPicture?>();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private float _labelsScale = -1;
 
@@ -92,6 +94,9 @@ public sealed class Renderer : IDisposable
     /// <summary>After a failed frame: leave the GL state as a fresh frame expects it.</summary>
     public void Recover()
     {
+        Quads.StopRecording();
+        _recording = null;
+        _aheadValid = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
@@ -139,9 +144,12 @@ public sealed class Renderer : IDisposable
 
     private void BakeLabels()
     {
+        // Placing last frame's labels, or giving back places, changes what the pictures show.
+        bool changed = _drawn.Count > 0 || _released.Count > 0;
         PlaceDrawn();
         if (_box.Scale != _labelsScale || _atlas.Generation != _atlasGeneration)
         {
+            changed = true;
             // Keys are in window pixels: after a resize no picture can be reused. Dropped pages took theirs along.
             _labels.Clear(_released);
             if (_atlas.Generation != _atlasGeneration) _released.Clear();
@@ -159,6 +167,8 @@ public sealed class Renderer : IDisposable
         _labels.BeginFrame();
         var entries = _order.Entries;
         if (_pictures.Length < entries.Count) _pictures = new LabelPicture?[Math.Max(entries.Count, _pictures.Length * 2)];
+        if (_picturesBefore.Length != _pictures.Length) _picturesBefore = new LabelPicture?[_pictures.Length];
+        Array.Copy(_pictures, _picturesBefore, _pictures.Length);
         Array.Clear(_pictures);
         _scratch.BeginBatch();
         _pending.Clear();
@@ -191,8 +201,15 @@ public sealed class Renderer : IDisposable
                     break;
             }
         }
-        if (_pending.Count > 0) DrawPending();
+        if (_pending.Count > 0)
+        {
+            DrawPending();
+            changed = true;
+        }
         _labels.Evict(now, _released);
+        for (int i = 0; i < _pictures.Length && !changed; i++)
+            changed = !ReferenceEquals(_pictures[i], _picturesBefore[i]);
+        if (changed) _labelsVersion++;
     }
 
     /// <summary>Draws the leading plain sprites into the backdrop when they changed since it was drawn.</summary>
@@ -272,14 +289,74 @@ public sealed class Renderer : IDisposable
 
     private static uint Pack(Raylib_cs.Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 
-    /// <summary>Draws the prepared list. Call after <see cref="Prepare"/>, between BeginDrawing and EndDrawing.</summary>
+    // The prepared frame's quads, worked out ahead while GL still filled the last frame.
+    private readonly QuadRecording _ahead = new();
+    // Null, or where SetClip records while a frame is recorded.
+    private QuadRecording? _recording;
+    private bool _aheadValid;
+    private (int atlas, int labels, int backdrop) _aheadInputs;
+    // Counts the label passes that changed any picture a frame draws.
+    private int _labelsVersion;
+
+    private (int atlas, int labels, int backdrop) DrawInputs => (_atlas.Version, _labelsVersion, _backdropCount);
+
+    /// <summary>
+    /// Works out the prepared frame's quads now, while GL still fills the last frame (call after
+    /// <see cref="Prepare"/>); <see cref="Draw"/> hands them over unless the texture passes changed a
+    /// picture they show. Skipped when the fonts have glyphs to add: their pages change before drawing.
+    /// </summary>
+    public void RecordAhead(Runtime runtime)
+    {
+        _aheadValid = false;
+        if (Fonts.Dirty) return;
+        Record(runtime);
+        _aheadInputs = DrawInputs;
+        _aheadValid = true;
+    }
+
+    /// <summary>Draws the prepared list. Call after <see cref="RunTexturePasses"/>, between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime)
     {
+        if (!_aheadValid || _aheadInputs != DrawInputs) Record(runtime);
+        _aheadValid = false;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
         Rlgl.DisableBackfaceCulling();
-        _clipSet = false;
         if (_backdropCount > 0) _backdrop.Present();
+        _ahead.Replay();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        if (_warmLater)
+        {
+            // After the first frame, so the bakes neither hold it up nor crowd its memory.
+            _warmLater = false;
+            Log.Info($"Baked {_atlas.BakedCount} pictures for the first frame; the common looks follow in the background.");
+            float scale = _box.Scale;
+            _atlas.WarmInBackground(() => WarmKeys.For(scale));
+        }
+    }
+
+    /// <summary>The prepared list's quads, in drawing order, into <see cref="_ahead"/>.</summary>
+    private void Record(Runtime runtime)
+    {
+        _ahead.Clear();
+        Quads.RecordInto(_ahead);
+        _recording = _ahead;
+        try
+        {
+            DrawEntries(runtime);
+        }
+        finally
+        {
+            Quads.StopRecording();
+            _recording = null;
+        }
+    }
+
+    private void DrawEntries(Runtime runtime)
+    {
+        _clipSet = false;
         SetClip(null);
         float gameTime = (float)runtime.Time.GameTime;
         _trails.BeginFrame();
@@ -311,17 +388,6 @@ public sealed class Renderer : IDisposable
             }
         }
         _trails.EndFrame();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
-        if (_warmLater)
-        {
-            // After the first frame, so the bakes neither hold it up nor crowd its memory.
-            _warmLater = false;
-            Log.Info($"Baked {_atlas.BakedCount} pictures for the first frame; the common looks follow in the background.");
-            float scale = _box.Scale;
-            _atlas.WarmInBackground(() => WarmKeys.For(scale));
-        }
     }
 
     private static float Scale(Transform t)
@@ -336,7 +402,6 @@ public sealed class Renderer : IDisposable
         if (_clipSet && clip == _clip) return;
         _clipSet = true;
         _clip = clip;
-        Rlgl.DrawRenderBatchActive();
         float x0 = _box.X, y0 = _box.Y, x1 = _box.X + _box.Width, y1 = _box.Y + _box.Height;
         if (clip is { } r)
         {
@@ -346,7 +411,14 @@ public sealed class Renderer : IDisposable
             x1 = MathF.Min(x1, b.X); y1 = MathF.Min(y1, b.Y);
         }
         int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
-        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
+        int w = Math.Max(0, (int)MathF.Ceiling(x1) - ix), h = Math.Max(0, (int)MathF.Ceiling(y1) - iy);
+        if (_recording != null)
+        {
+            _recording.Scissor(ix, iy, w, h);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(ix, iy, w, h);
     }
 
     // ---------------- pictures ----------------
@@ -539,7 +611,7 @@ public sealed class Renderer : IDisposable
         if (focused && f.HasSelection)
         {
             float a = x0 + f.XOf(f.SelectionStart) * s, b = x0 + f.XOf(f.SelectionEnd) * s;
-            Raylib.DrawRectangleRec(new Rectangle(a, y, b - a, lineH), Quads.Premultiply(f.SelectionColor, alpha));
+            FlatRect(a, y, b - a, lineH, Quads.Premultiply(f.SelectionColor, alpha));
         }
         bool empty = f.Text.Length == 0;
         var color = Quads.Premultiply(empty ? f.PlaceholderColor : f.TextColor, alpha);
@@ -550,10 +622,14 @@ public sealed class Renderer : IDisposable
         {
             float cx = x0 + f.XOf(f.Caret) * s;
             float w = MathF.Max(1.5f, 3 * s);
-            Raylib.DrawRectangleRec(new Rectangle(cx - w / 2, y, w, lineH), Quads.Premultiply(f.CaretColor, alpha));
+            FlatRect(cx - w / 2, y, w, lineH, Quads.Premultiply(f.CaretColor, alpha));
         }
         SetClip(clip);
     }
+
+    /// <summary>A flat rect in window pixels, from the atlas's white block like every flat quad.</summary>
+    private void FlatRect(float x, float y, float w, float h, Raylib_cs.Color color) =>
+        Quads.Solid(_atlas.White, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y), color, color, color, color);
 
     public void Dispose()
     {

@@ -284,6 +284,17 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>Rebuilds the atlases that have new codepoints. Run between frames, never mid-frame.</summary>
+    /// <summary>Some face has glyphs to add: <see cref="Flush"/> will rebuild its page.</summary>
+    public bool Dirty
+    {
+        get
+        {
+            foreach (var f in _faces)
+                if (f.Dirty) return true;
+            return false;
+        }
+    }
+
     public void Flush()
     {
         foreach (var f in _faces)
