@@ -248,7 +248,7 @@ public sealed class DesktopHost
             if (closing) return stats;
         }
 
-        // The game's step for the next frame, and its draw list collected.
+        // The game's step for the next frame, its draw list collected and its quads worked out.
         bool Advance()
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
