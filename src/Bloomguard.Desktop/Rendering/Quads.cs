@@ -177,6 +177,9 @@ public static class Quads
 
     internal static void StopRecording() => _recording = null;
 
+    /// <summary>The recording quads go into now, or null when they go straight to GL.</summary>
+    internal static QuadRecording? Recording => _recording;
+
     private static void Emit(uint texture, in Corner a, in Corner b, in Corner c, in Corner d)
     {
         if (_recording != null) _recording.Add(texture, a, b, c, d);

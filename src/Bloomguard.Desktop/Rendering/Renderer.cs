@@ -95,7 +95,6 @@ public sealed class Renderer : IDisposable
     public void Recover()
     {
         Quads.StopRecording();
-        _recording = null;
         _aheadValid = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
@@ -291,8 +290,6 @@ public sealed class Renderer : IDisposable
 
     // The prepared frame's quads, worked out ahead while GL still filled the last frame.
     private readonly QuadRecording _ahead = new();
-    // Null, or where SetClip records while a frame is recorded.
-    private QuadRecording? _recording;
     private bool _aheadValid;
     private (int atlas, int labels, int backdrop) _aheadInputs;
     // Counts the label passes that changed any picture a frame draws.
@@ -342,7 +339,6 @@ public sealed class Renderer : IDisposable
     {
         _ahead.Clear();
         Quads.RecordInto(_ahead);
-        _recording = _ahead;
         try
         {
             DrawEntries(runtime);
@@ -350,7 +346,6 @@ public sealed class Renderer : IDisposable
         finally
         {
             Quads.StopRecording();
-            _recording = null;
         }
     }
 
@@ -412,9 +407,9 @@ public sealed class Renderer : IDisposable
         }
         int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
         int w = Math.Max(0, (int)MathF.Ceiling(x1) - ix), h = Math.Max(0, (int)MathF.Ceiling(y1) - iy);
-        if (_recording != null)
+        if (Quads.Recording is { } recording)
         {
-            _recording.Scissor(ix, iy, w, h);
+            recording.Scissor(ix, iy, w, h);
             return;
         }
         Rlgl.DrawRenderBatchActive();
