@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Diagnostics;
 using System.Threading.Channels;
 using Bloomguard.Server.Data;
 using Microsoft.Data.Sqlite;
@@ -13,14 +12,14 @@ namespace Bloomguard.Server.Telemetry;
 /// Stores telemetry rows in batches, acknowledging each only after its commit.
 /// SQLite has one writer and it is in-process: the request that finds no batch being written
 /// writes everything queued by then itself, on its own thread; requests that come meanwhile queue
-/// for the next batch. PostgreSQL is a round trip away and takes several writers at once: threads
-/// of their own take the queued rows, each as soon as it is free.
+/// for the next batch. PostgreSQL is a round trip away: two threads of their own take the queued
+/// rows, each as soon as it is free, so one batch gathers rows while the other is in the database.
+/// More writers only make smaller batches, and each row of a small batch costs the database more.
 /// </summary>
 public sealed class TelemetryWriter : BackgroundService
 {
     private const int MaxBatch = 512;
-    private const int PostgresWriters = 8;
-    private const long SpinMicroseconds = 50;
+    private const int PostgresWriters = 2;
 
     /// <summary>
     /// A queued row and its request's wait, which ends once the row's batch is done. Its waiter
@@ -122,28 +121,12 @@ public sealed class TelemetryWriter : BackgroundService
 
     private void WriteLoop()
     {
-        while (RowQueuedSoon() || _queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             var batch = TakeBatch();
             Write(batch);
             foreach (var p in batch) p.Complete();
         }
-    }
-
-    /// <summary>
-    /// Under load the next row comes within microseconds of a commit; watching for it a moment
-    /// spares the waiting requests the wake-up of a blocked thread, which costs more than the insert.
-    /// </summary>
-    private bool RowQueuedSoon()
-    {
-        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinMicroseconds / 1_000_000;
-        do
-        {
-            if (_queue.Reader.TryPeek(out _)) return true;
-            Thread.SpinWait(20);
-        }
-        while (Stopwatch.GetTimestamp() < until);
-        return false;
     }
 
     /// <summary>
