@@ -18,7 +18,6 @@ internal sealed unsafe class QuadBuffer : IDisposable
 
     private uint _vao, _vbo, _ebo;
     private int _capacity; // quads the vertex buffer holds
-    private int _indexed; // quads the index buffer covers
 
     /// <summary>
     /// Draws everything recorded, after what raylib's batch holds, scissor changes where they came. The
@@ -74,29 +73,27 @@ internal sealed unsafe class QuadBuffer : IDisposable
             Rlgl.UpdateVertexBuffer(_vbo, data, corners.Length * sizeof(Quads.Corner), 0);
     }
 
-    /// <summary>A vertex buffer for at least <paramref name="quads"/>, and indices for as many as one draw reaches of them.</summary>
+    /// <summary>A vertex buffer for at least <paramref name="quads"/>; the indices, made once, cover as many quads as one draw reaches.</summary>
     private void Grow(int quads)
     {
-        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        _capacity = Math.Max(Math.Max(quads, 1024), _capacity * 2);
-        _vbo = Rlgl.LoadVertexBuffer(null, _capacity * 4 * sizeof(Quads.Corner), true);
-        int indexed = Math.Min(_capacity, QuadRecording.MaxQuadsPerDraw);
-        if (indexed <= _indexed) return;
-        var indices = new ushort[indexed * 6];
-        for (int q = 0; q < indexed; q++)
+        if (_vao == 0)
         {
-            // Raylib's own triangulation of a quad: a b c, a c d.
-            int v = q * 4, i = q * 6;
-            (indices[i], indices[i + 1], indices[i + 2]) = ((ushort)v, (ushort)(v + 1), (ushort)(v + 2));
-            (indices[i + 3], indices[i + 4], indices[i + 5]) = ((ushort)v, (ushort)(v + 2), (ushort)(v + 3));
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            var indices = new ushort[QuadRecording.MaxQuadsPerDraw * 6];
+            for (int q = 0; q < QuadRecording.MaxQuadsPerDraw; q++)
+            {
+                // Raylib's own triangulation of a quad: a b c, a c d.
+                int v = q * 4, i = q * 6;
+                (indices[i], indices[i + 1], indices[i + 2]) = ((ushort)v, (ushort)(v + 1), (ushort)(v + 2));
+                (indices[i + 3], indices[i + 4], indices[i + 5]) = ((ushort)v, (ushort)(v + 2), (ushort)(v + 3));
+            }
+            fixed (ushort* data = indices) _ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
         }
-        // The element buffer belongs to the vertex array it is made under.
-        Rlgl.EnableVertexArray(_vao);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        fixed (ushort* data = indices) _ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
-        _indexed = indexed;
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _capacity = Math.Max(quads, _capacity * 2);
+        _vbo = Rlgl.LoadVertexBuffer(null, _capacity * 4 * sizeof(Quads.Corner), true);
     }
 
     /// <summary>Our shader and vertex array bound, the attributes reading from quad <paramref name="firstQuad"/> on.</summary>
@@ -121,6 +118,6 @@ internal sealed unsafe class QuadBuffer : IDisposable
         if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         _vao = _vbo = _ebo = 0;
-        _capacity = _indexed = 0;
+        _capacity = 0;
     }
 }

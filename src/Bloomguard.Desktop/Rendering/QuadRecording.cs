@@ -17,11 +17,7 @@ internal sealed class QuadRecording
 
     private Quads.Corner[] _corners = new Quads.Corner[2048];
     private int _count;
-    // The runs before the last; the last is kept in fields, as every quad adds to it.
     private readonly List<Run> _runs = new();
-    private uint _texture;
-    private int _first = -1;
-    private ScissorRect? _firstScissor;
     // Set since the last run began: the next quad starts a run under it.
     private ScissorRect? _scissor;
 
@@ -30,15 +26,7 @@ internal sealed class QuadRecording
     /// <summary>Four corners a quad, in the order its two triangles are made from (a b c, a c d).</summary>
     public ReadOnlySpan<Quads.Corner> Corners => _corners.AsSpan(0, _count * 4);
 
-    /// <summary>The draws, in order.</summary>
-    public IReadOnlyList<Run> Runs
-    {
-        get
-        {
-            EndRun();
-            return _runs;
-        }
-    }
+    public IReadOnlyList<Run> Runs => _runs;
 
     /// <summary>A scissor change after the last quad, which no run carries.</summary>
     public ScissorRect? TrailingScissor => _scissor;
@@ -47,7 +35,6 @@ internal sealed class QuadRecording
     {
         _count = 0;
         _runs.Clear();
-        _first = -1;
         _scissor = null;
     }
 
@@ -59,20 +46,14 @@ internal sealed class QuadRecording
         _corners[at + 1] = b;
         _corners[at + 2] = c;
         _corners[at + 3] = d;
-        if (_first < 0 || _scissor != null || texture != _texture || _count - _first == MaxQuadsPerDraw)
+        if (_runs.Count > 0 && _scissor == null && _runs[^1] is { } last && last.Texture == texture && last.Count < MaxQuadsPerDraw)
+            _runs[^1] = last with { Count = last.Count + 1 };
+        else
         {
-            EndRun();
-            (_texture, _first, _firstScissor, _scissor) = (texture, _count, _scissor, null);
+            _runs.Add(new Run(texture, _count, 1, _scissor));
+            _scissor = null;
         }
         _count++;
-    }
-
-    private void EndRun()
-    {
-        if (_first < 0 || _first == _count) return;
-        _runs.Add(new Run(_texture, _first, _count - _first, _firstScissor));
-        _first = _count;
-        _firstScissor = null;
     }
 
     /// <summary>The scissor rect for the quads that follow.</summary>
