@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Bloomguard.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -27,9 +26,11 @@ public readonly record struct Placement(Vector2 Origin, Vector2 AxisX, Vector2 A
 }
 
 /// <summary>
-/// Textured quads in premultiplied alpha, recorded (<see cref="RecordInto"/>) and handed to GL by
-/// <see cref="QuadBuffer"/>. Everything the renderer draws ends up here, glyphs too, so one blend mode
-/// serves the whole frame.
+/// Textured quads through raylib's batch, in premultiplied alpha. Everything the renderer draws
+/// ends up here or in the font's glyph quads, so one blend mode serves the whole frame.
+/// A quad opens with its texture and mode and is never closed: closing only steps a depth nobody
+/// tests and checks for a full batch, which adding a vertex checks too, and the calls are a good
+/// share of a quad's cost.
 /// </summary>
 public static class Quads
 {
@@ -144,7 +145,7 @@ public static class Quads
             var p1 = at.Map(next.X, next.Y);
             var uv0 = Uv(prev.X, prev.Y);
             var uv1 = Uv(next.X, next.Y);
-            // A degenerate quad is a triangle: every draw stays made of quads.
+            // A degenerate quad is a triangle, and keeps the batch in one mode.
             Emit(tex.Id, new(centre.X, centre.Y, cuv.X, cuv.Y, color), new(p0.X, p0.Y, uv0.X, uv0.Y, color),
                 new(p1.X, p1.Y, uv1.X, uv1.Y, color), new(p1.X, p1.Y, uv1.X, uv1.Y, color));
             prev = next;
@@ -153,7 +154,7 @@ public static class Quads
 
     /// <summary>
     /// A flat quad with a colour per corner (flat sprites, trails), sampling one white texel of
-    /// <paramref name="white"/>: the atlas has one, so these do not need a draw of their own.
+    /// <paramref name="white"/>: the atlas has one, so these do not switch textures mid-batch.
     /// </summary>
     public static void Solid(in AtlasSprite white, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
     {
@@ -162,23 +163,46 @@ public static class Quads
         Emit(white.Texture.Id, new(a.X, a.Y, u, v, ca), new(b.X, b.Y, u, v, cb), new(c.X, c.Y, u, v, cc), new(d.X, d.Y, u, v, cd));
     }
 
-    /// <summary>A corner of a quad: window position, texture coordinates and premultiplied colour, laid out as GL reads it.</summary>
-    [StructLayout(LayoutKind.Sequential)]
+    /// <summary>A corner of a quad: window position, texture coordinates and premultiplied colour.</summary>
     public readonly record struct Corner(float X, float Y, float U, float V, RColor Color);
 
-    /// <summary>Where quads go until <see cref="StopRecording"/>; <see cref="QuadBuffer"/> hands them to GL.</summary>
+    /// <summary>Where quads go while a frame is recorded ahead (<see cref="RecordInto"/>); null: straight to GL.</summary>
     private static QuadRecording? _recording;
 
     /// <summary>
-    /// Quads go into <paramref name="recording"/> until <see cref="StopRecording"/>, so a frame can be worked
-    /// out while GL still fills the last and handed over later in one go.
+    /// Quads go into <paramref name="recording"/> instead of raylib's batch until <see cref="StopRecording"/>,
+    /// so a frame can be worked out while GL still fills the last and handed over later in one go.
     /// </summary>
     internal static void RecordInto(QuadRecording recording) => _recording = recording;
 
     internal static void StopRecording() => _recording = null;
 
-    /// <summary>The recording quads go into now.</summary>
-    internal static QuadRecording Recording => _recording ?? throw new InvalidOperationException("Quads are drawn outside a recording.");
+    /// <summary>The recording quads go into now, or null when they go straight to GL.</summary>
+    internal static QuadRecording? Recording => _recording;
 
-    private static void Emit(uint texture, in Corner a, in Corner b, in Corner c, in Corner d) => Recording.Add(texture, a, b, c, d);
+    private static void Emit(uint texture, in Corner a, in Corner b, in Corner c, in Corner d)
+    {
+        if (_recording != null) _recording.Add(texture, a, b, c, d);
+        else Send(texture, a, b, c, d);
+    }
+
+    /// <summary>A quad into raylib's batch: opened with its texture and mode and never closed (see above).</summary>
+    internal static void Send(uint texture, in Corner a, in Corner b, in Corner c, in Corner d)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        // Most quads have one colour: the batch keeps it for every corner.
+        bool oneColour = Same(a.Color, b.Color) && Same(a.Color, c.Color) && Same(a.Color, d.Color);
+        if (oneColour) Rlgl.Color4ub(a.Color.R, a.Color.G, a.Color.B, a.Color.A);
+        Put(a, !oneColour); Put(b, !oneColour); Put(c, !oneColour); Put(d, !oneColour);
+    }
+
+    private static bool Same(RColor x, RColor y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
+
+    private static void Put(in Corner k, bool colour)
+    {
+        if (colour) Rlgl.Color4ub(k.Color.R, k.Color.G, k.Color.B, k.Color.A);
+        Rlgl.TexCoord2f(k.U, k.V);
+        Rlgl.Vertex2f(k.X, k.Y);
+    }
 }

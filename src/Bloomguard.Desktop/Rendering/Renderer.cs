@@ -27,9 +27,6 @@ public sealed class Renderer : IDisposable
     private TextRenderer Writer => _writer ??= new TextRenderer(Fonts);
     private readonly Trails _trails = new();
     private readonly Backdrop _backdrop = new();
-    private readonly QuadBuffer _gpu = new();
-    // The texture passes' quads (new labels, the backdrop), drawn as soon as they are recorded.
-    private readonly QuadRecording _passQuads = new();
     private int _backdropCount;
     private Letterbox _box;
     private Rect? _clip;
@@ -229,24 +226,16 @@ public sealed class Renderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             _clipSet = false;
             var entries = _order.Entries;
-            StartPass();
-            try
+            for (int i = 0; i < _backdropCount; i++)
             {
-                for (int i = 0; i < _backdropCount; i++)
-                {
-                    var e = entries[i];
-                    if (e.Alpha <= 0.001f) continue;
-                    SetClip(e.Clip);
-                    var comps = e.GameObject.Components;
-                    for (int c = 0; c < comps.Count; c++)
-                        if (comps[c] is SpriteRenderer s) DrawSprite(s, e.Alpha);
-                }
+                var e = entries[i];
+                if (e.Alpha <= 0.001f) continue;
+                SetClip(e.Clip);
+                var comps = e.GameObject.Components;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is SpriteRenderer s) DrawSprite(s, e.Alpha);
             }
-            finally
-            {
-                Quads.StopRecording();
-            }
-            _gpu.Draw(_passQuads);
+            Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
             Raylib.EndBlendMode();
             done = true;
@@ -259,13 +248,6 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>A texture pass's quads go to <see cref="_passQuads"/>, drawn once the pass has recorded them.</summary>
-    private void StartPass()
-    {
-        _passQuads.Clear();
-        Quads.RecordInto(_passQuads);
-    }
-
     /// <summary>Draws this frame's new labels on the scratch target in one pass; the next frame copies each to its place.</summary>
     private void DrawPending()
     {
@@ -274,21 +256,12 @@ public sealed class Renderer : IDisposable
         {
             // Premultiplied glyphs composited "over" a clear target leave premultiplied colour and true coverage.
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            StartPass();
-            try
+            foreach (var p in _pending)
             {
-                foreach (var p in _pending)
-                {
-                    var l = p.Label;
-                    var at = new Rectangle(p.Sx - p.Picture.OffsetX, p.Sy - p.Picture.OffsetY, p.Rect.Width, p.Rect.Height);
-                    Writer.Draw(l.Text, at, p.Px, l.Alignment, l.Bold, p.Color, p.Outline);
-                }
+                var l = p.Label;
+                var at = new Rectangle(p.Sx - p.Picture.OffsetX, p.Sy - p.Picture.OffsetY, p.Rect.Width, p.Rect.Height);
+                Writer.Draw(l.Text, at, p.Px, l.Alignment, l.Bold, p.Color, p.Outline);
             }
-            finally
-            {
-                Quads.StopRecording();
-            }
-            _gpu.Draw(_passQuads);
             Raylib.EndBlendMode();
         }
         finally
@@ -347,7 +320,8 @@ public sealed class Renderer : IDisposable
         // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
         Rlgl.DisableBackfaceCulling();
         if (_backdropCount > 0) _backdrop.Present();
-        _gpu.Draw(_ahead);
+        _ahead.Replay();
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
         if (_warmLater)
@@ -433,7 +407,13 @@ public sealed class Renderer : IDisposable
         }
         int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
         int w = Math.Max(0, (int)MathF.Ceiling(x1) - ix), h = Math.Max(0, (int)MathF.Ceiling(y1) - iy);
-        Quads.Recording.Scissor(ix, iy, w, h);
+        if (Quads.Recording is { } recording)
+        {
+            recording.Scissor(ix, iy, w, h);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(ix, iy, w, h);
     }
 
     // ---------------- pictures ----------------
@@ -652,7 +632,6 @@ public sealed class Renderer : IDisposable
         _released.Clear();
         _scratch.Dispose();
         _backdrop.Dispose();
-        _gpu.Dispose();
         _atlas.Dispose();
         // Fonts own textures only once a frame has used them; a set never used holds none.
         _fontSet?.Dispose();
