@@ -20,6 +20,8 @@ public sealed class DesktopHost
     public const int AlreadyRunningExit = 3;
     private const float MaxFrameTime = 0.1f;
     private const float AutomationFrameTime = 1f / 60f;
+    // As often as frames come, so the music's stream stays fed while nothing is drawn.
+    private const int AwayPollMilliseconds = 16;
 
     private readonly HostOptions _options;
 
@@ -197,6 +199,15 @@ public sealed class DesktopHost
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.Frames is { } n && frame >= n - 1) || bench?.Done == true;
+            if (presence.Away && !closing)
+            {
+                // A minimised window shows nothing and the game is paused: no frame is drawn, and the
+                // loop only minds the window, the sound and the requests to come forward.
+                Raylib.PollInputEvents();
+                Thread.Sleep(AwayPollMilliseconds);
+                prepared = Advance();
+                continue;
+            }
             bench?.FrameBegins();
             if (prepared)
             {
@@ -279,6 +290,7 @@ public sealed class DesktopHost
             if (RemembersWindow && frame % 60 == 0) NoteWindow();
             audio.Update();
             BringForwardIfAsked();
+            if (presence.Away) return false;
 
             bench?.PhaseEnds(DrawBench.Phase.Step);
             bool ready = false;
