@@ -50,18 +50,20 @@ public static class BattleSetup
 
 /// <summary>
 /// What makes a frame of the battle a boundary rather than a steady frame: a stage or wave started, a
-/// wave's spawning began (1.5 s after its banner), the record was written, or the stage result panel
-/// was up (from the boss's death until it is claimed and closed; it stops game time meanwhile).
+/// wave's spawning began (1.5 s after its banner), the record was written, the stage result panel
+/// was up (from the boss's death until it is claimed and closed; it stops game time meanwhile), or a
+/// full garbage collection ran (the game forces one every few minutes, and the runtime then rebuilds
+/// what it caches weakly, a few bytes that are no cost of the battle).
 /// Everything else — kills, gold paid, coins landing, merges, plants dropping in, boosts and
 /// countdowns ticking — happens in steady frames.
 /// </summary>
-public readonly record struct BattleMarks(int StageStarts, int WaveStarts, int SpawnStarts, int Writes, bool ResultShown)
+public readonly record struct BattleMarks(int StageStarts, int WaveStarts, int SpawnStarts, int Writes, bool ResultShown, int FullCollections)
 {
     public static BattleMarks Now()
     {
         var gpc = GameplayController.Instance;
         return new BattleMarks(gpc.StageStarts, gpc.WaveStarts, gpc.SpawnStarts, Runtime.Current.Prefs.WriteCount,
-            UIController.Instance.ClaimWinPanel is { IsOpen: true });
+            UIController.Instance.ClaimWinPanel is { IsOpen: true }, GC.CollectionCount(2));
     }
 
     /// <summary>True when the frame that led from <paramref name="before"/> to this was a boundary.</summary>

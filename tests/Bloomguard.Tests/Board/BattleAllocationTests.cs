@@ -38,4 +38,22 @@ public class BattleAllocationTests
         Assert.True(steady > 60 * 120, $"only {steady} steady frames");
         Assert.True(allocating.Count == 0, $"{allocating.Count} steady frames allocated: " + string.Join(", ", allocating.Take(20)));
     }
+
+    [Fact]
+    public void A_frame_with_a_full_collection_is_not_steady()
+    {
+        // The game forces one every few minutes of real time, and after it the runtime may rebuild
+        // what it keeps in weakly held caches: a few bytes that are no cost of the battle's frames.
+        using var h = new GameHarness().StartGame();
+        BattleSetup.Arrange();
+        h.StepSeconds(5);
+        var before = BattleMarks.Now();
+        h.Step();
+        Assert.False(BattleMarks.Now().BoundarySince(before));
+
+        before = BattleMarks.Now();
+        GC.Collect();
+        h.Step();
+        Assert.True(BattleMarks.Now().BoundarySince(before));
+    }
 }
