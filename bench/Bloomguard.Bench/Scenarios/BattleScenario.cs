@@ -7,9 +7,9 @@ namespace Bloomguard.Bench.Scenarios;
 /// A full board of 12 plants with the angry boost, stage waves running for 10 minutes of game time.
 /// Frames are steady or boundaries as <see cref="BattleMarks"/> tells them apart: a boundary is a
 /// frame in which a stage or wave starts, a wave's spawning begins, the record is written, the
-/// stage result panel is up, or a full garbage collection runs. Kills, gold, coins, merges, plants dropping in and boosts and countdowns
-/// ticking all happen in steady frames, which should allocate nothing; the boundaries' bytes are
-/// reported on their own.
+/// stage result panel is up, or a full garbage collection runs. Kills, gold, coins, merges, plants
+/// dropping in and boosts and countdowns ticking all happen in steady frames, which should allocate
+/// nothing; the boundaries' bytes are reported on their own.
 /// </summary>
 public sealed class BattleScenario : IBenchScenario
 {

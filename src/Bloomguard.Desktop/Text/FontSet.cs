@@ -283,7 +283,6 @@ public sealed class FontSet : IDisposable
         return face;
     }
 
-    /// <summary>Rebuilds the atlases that have new codepoints. Run between frames, never mid-frame.</summary>
     /// <summary>Some face has glyphs to add: <see cref="Flush"/> will rebuild its page.</summary>
     public bool Dirty
     {
@@ -295,6 +294,7 @@ public sealed class FontSet : IDisposable
         }
     }
 
+    /// <summary>Rebuilds the atlases that have new codepoints. Run between frames, never mid-frame.</summary>
     public void Flush()
     {
         foreach (var f in _faces)

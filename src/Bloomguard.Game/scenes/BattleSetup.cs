@@ -52,8 +52,8 @@ public static class BattleSetup
 /// What makes a frame of the battle a boundary rather than a steady frame: a stage or wave started, a
 /// wave's spawning began (1.5 s after its banner), the record was written, the stage result panel
 /// was up (from the boss's death until it is claimed and closed; it stops game time meanwhile), or a
-/// full garbage collection ran (the game forces one every few minutes, and the runtime then rebuilds
-/// what it caches weakly, a few bytes that are no cost of the battle).
+/// full garbage collection ran (the game forces one every few minutes, after which the runtime may
+/// rebuild what it caches weakly: a few bytes that are no cost of the battle).
 /// Everything else — kills, gold paid, coins landing, merges, plants dropping in, boosts and
 /// countdowns ticking — happens in steady frames.
 /// </summary>
