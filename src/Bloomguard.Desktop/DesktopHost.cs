@@ -226,6 +226,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             // Software GL would fill the window twice: the backdrop's copy covers it.
             if (!prepared || !renderer.CoversWindow) Raylib.ClearBackground(Renderer.ClearColor);
+            if (!prepared) renderer.RedrawAll();
             try
             {
                 bench?.DrawingStarts();
@@ -243,7 +244,7 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
             bench?.PhaseEnds(DrawBench.Phase.Present);
             if (frame == 0) GiveBackStartMemory();
-            bench?.FramePresented(scenarioArranged);
+            bench?.FramePresented(scenarioArranged, renderer.RedrawnShare);
             if (frame == 0)
             {
                 // The sound device and the synthesis wait for the first picture; music asked for meanwhile starts once loaded.
@@ -269,6 +270,7 @@ public sealed class DesktopHost
             if (presence.Update(Raylib.IsWindowMinimized()) is { } left)
             {
                 if (left) keys.ReleaseAll(runtime.Keyboard);
+                else renderer.RedrawAll();
                 runtime.Pause(left);
             }
 

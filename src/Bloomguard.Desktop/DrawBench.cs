@@ -102,9 +102,20 @@ public sealed class DrawBench
         _phaseFrom = now;
     }
 
-    /// <summary>After each presented game frame; <paramref name="arranged"/> once the battle is on the board.</summary>
-    public void FramePresented(bool arranged)
+    private double _redrawn;
+    private int _wholeFrames;
+
+    /// <summary>
+    /// After each presented game frame; <paramref name="arranged"/> once the battle is on the board,
+    /// <paramref name="redrawn"/> the share of the window the frame drew (1: all of it).
+    /// </summary>
+    public void FramePresented(bool arranged, double redrawn)
     {
+        if (Measuring)
+        {
+            _redrawn += redrawn;
+            if (redrawn >= 1) _wholeFrames++;
+        }
         double now = NowMs;
         if (BattleFirstFrameMs == 0)
         {
@@ -172,6 +183,9 @@ public sealed class DrawBench
         foreach (var phase in Enum.GetValues<Phase>())
             yield return L($"battle_{phase.ToString().ToLowerInvariant()}_mean",
                 Battle.Count > 0 ? _phaseTicks[(int)phase] * 1000.0 / Stopwatch.Frequency / Battle.Count : 0, "ms");
+        // How much of the window a battle frame draws again, and the frames drawn whole.
+        yield return L("battle_redrawn_share", Battle.Count > 0 ? _redrawn / Battle.Count : 0, "x");
+        yield return L("battle_whole_frames", _wholeFrames, "frames");
         yield return L("frame_mean_ratio", Ratio(Battle.Mean, Bare.Mean), "x");
         yield return L("frame_p99_ratio", Ratio(Battle.Percentile(99), Bare.Percentile(99)), "x");
         yield return L("first_frame_ratio", Ratio(BattleFirstFrameMs, BareFirstFrameMs), "x");

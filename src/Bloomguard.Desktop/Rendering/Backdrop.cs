@@ -28,6 +28,9 @@ internal sealed class Backdrop : IDisposable
     private bool _valid;
     private RenderTexture2D _target;
 
+    /// <summary>Counts the times the picture was drawn (or left half drawn): a window showing an older one must be drawn whole.</summary>
+    public int Picture { get; private set; }
+
     /// <summary>
     /// How many leading entries the backdrop stands for this frame: the run of entries that draw plain
     /// sprites or nothing, when those sprites cover at least <see cref="MinCover"/> of the screen; 0 otherwise.
@@ -107,10 +110,15 @@ internal sealed class Backdrop : IDisposable
         _drawnBox = box;
         _drawnVersion = atlasVersion;
         _valid = true;
+        Picture++;
     }
 
     /// <summary>The picture must be drawn again (a failure left it half drawn, or the target was resized).</summary>
-    public void Invalidate() => _valid = false;
+    public void Invalidate()
+    {
+        _valid = false;
+        Picture++;
+    }
 
     /// <summary>
     /// Copies the picture over the whole window, pixel for pixel. It covers the window, so the frame
@@ -120,6 +128,20 @@ internal sealed class Backdrop : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         WindowCopy.ToWindow(_target);
+    }
+
+    /// <summary>
+    /// Puts the picture back over <paramref name="rect"/> as one quad in the frame's batch: point-sampled
+    /// texel for pixel, and opaque, so blending "over" leaves its texels as they are.
+    /// </summary>
+    public void Restore(in PixelRect rect)
+    {
+        float w = _target.Texture.Width, h = _target.Texture.Height;
+        float x0 = rect.X, y0 = rect.Y, x1 = rect.Right, y1 = rect.Bottom;
+        // The target's rows run bottom-up.
+        float u0 = x0 / w, u1 = x1 / w, v0 = 1 - y0 / h, v1 = 1 - y1 / h;
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        Quads.Send(_target.Texture.Id, new(x0, y0, u0, v0, white), new(x0, y1, u0, v1, white), new(x1, y1, u1, v1, white), new(x1, y0, u1, v0, white));
     }
 
     public void Dispose()

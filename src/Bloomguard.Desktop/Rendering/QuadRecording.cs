@@ -4,18 +4,22 @@ namespace Bloomguard.Desktop.Rendering;
 
 /// <summary>
 /// A frame's quads and scissor changes in drawing order, worked out ahead and handed to raylib's
-/// batch later (<see cref="Replay"/>) exactly as they would have gone straight away.
+/// batch later (<see cref="Replay"/>) exactly as they would have gone straight away, or only those
+/// touching one part of the window.
 /// </summary>
 internal sealed class QuadRecording
 {
     private readonly record struct Quad(uint Texture, Quads.Corner A, Quads.Corner B, Quads.Corner C, Quads.Corner D);
 
     /// <summary>A scissor rect in window pixels that applies from quad <see cref="At"/> on.</summary>
-    private readonly record struct Clip(int At, int X, int Y, int Width, int Height);
+    private readonly record struct Clip(int At, PixelRect Rect);
 
     private Quad[] _quads = new Quad[512];
+    // The pixels each quad can touch: its corners' box, a pixel wider for the filtered edge, inside its scissor.
+    private PixelRect[] _bounds = new PixelRect[512];
     private int _count;
     private readonly List<Clip> _clips = new();
+    private PixelRect? _clip;
 
     public int Count => _count;
 
@@ -23,31 +27,115 @@ internal sealed class QuadRecording
     {
         _count = 0;
         _clips.Clear();
+        _clip = null;
     }
 
     public void Add(uint texture, in Quads.Corner a, in Quads.Corner b, in Quads.Corner c, in Quads.Corner d)
     {
-        if (_count == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
-        _quads[_count++] = new Quad(texture, a, b, c, d);
+        if (_count == _quads.Length)
+        {
+            Array.Resize(ref _quads, _quads.Length * 2);
+            Array.Resize(ref _bounds, _quads.Length);
+        }
+        _quads[_count] = new Quad(texture, a, b, c, d);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        // Clamped first: a quad far off screen must not overflow the conversion.
+        const float Far = 1 << 20;
+        int ix0 = (int)MathF.Floor(Math.Clamp(x0, -Far, Far)) - 1, iy0 = (int)MathF.Floor(Math.Clamp(y0, -Far, Far)) - 1;
+        int ix1 = (int)MathF.Ceiling(Math.Clamp(x1, -Far, Far)) + 1, iy1 = (int)MathF.Ceiling(Math.Clamp(y1, -Far, Far)) + 1;
+        var box = new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0);
+        _bounds[_count] = _clip is { } clip ? box.Intersect(clip) : box;
+        _count++;
     }
 
-    public void Scissor(int x, int y, int width, int height) => _clips.Add(new Clip(_count, x, y, width, height));
+    public void Scissor(int x, int y, int width, int height)
+    {
+        var rect = new PixelRect(x, y, width, height);
+        _clips.Add(new Clip(_count, rect));
+        _clip = rect;
+    }
 
-    /// <summary>Sends everything recorded to raylib's batch, scissor changes where they came.</summary>
-    public void Replay()
+    /// <summary>The window pixels quad <paramref name="index"/> can change.</summary>
+    public PixelRect Bounds(int index) => _bounds[index];
+
+    /// <summary>
+    /// A hash of everything that decides quad <paramref name="index"/>'s pixels: texture, corners and the
+    /// part of its scissor it reaches.
+    /// </summary>
+    public ulong Signature(int index)
+    {
+        ref readonly var k = ref _quads[index];
+        var h = new Hash64();
+        h.Add(k.Texture);
+        Add(ref h, k.A); Add(ref h, k.B); Add(ref h, k.C); Add(ref h, k.D);
+        var b = _bounds[index];
+        h.Add((uint)b.X); h.Add((uint)b.Y); h.Add((uint)b.Width); h.Add((uint)b.Height);
+        return h.Value;
+    }
+
+    private static void Add(ref Hash64 h, in Quads.Corner c)
+    {
+        h.Add(BitConverter.SingleToUInt32Bits(c.X));
+        h.Add(BitConverter.SingleToUInt32Bits(c.Y));
+        h.Add(BitConverter.SingleToUInt32Bits(c.U));
+        h.Add(BitConverter.SingleToUInt32Bits(c.V));
+        h.Add(c.Color.R | (uint)c.Color.G << 8 | (uint)c.Color.B << 16 | (uint)c.Color.A << 24);
+    }
+
+    /// <summary>
+    /// Sends the recorded quads to raylib's batch, scissor changes where they came. With
+    /// <paramref name="within"/>, only the quads that touch it go, each scissor narrowed to it.
+    /// </summary>
+    public void Replay(PixelRect? within = null)
     {
         int clip = 0;
-        for (int q = 0; q <= _count; q++)
+        PixelRect? current = null;
+        bool set = false;
+        for (int q = 0; q < _count; q++)
         {
             for (; clip < _clips.Count && _clips[clip].At == q; clip++)
             {
-                var c = _clips[clip];
-                Rlgl.DrawRenderBatchActive();
-                Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+                current = _clips[clip].Rect;
+                set = false;
             }
-            if (q == _count) break;
+            if (within is { } w && !_bounds[q].Overlaps(w)) continue;
+            if (!set)
+            {
+                set = true;
+                PixelRect? scissor = within is { } part ? current?.Intersect(part) ?? part : current;
+                if (scissor is { } s)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
+                }
+            }
             ref readonly var k = ref _quads[q];
             Quads.Send(k.Texture, k.A, k.B, k.C, k.D);
+        }
+    }
+}
+
+/// <summary>64-bit FNV-1a over 32-bit words, with a final mix: signatures compared within one run.</summary>
+internal struct Hash64
+{
+    private ulong _h;
+    private bool _started;
+
+    public void Add(uint word)
+    {
+        if (!_started) { _h = 0xcbf29ce484222325; _started = true; }
+        _h = (_h ^ word) * 0x100000001b3;
+    }
+
+    public readonly ulong Value
+    {
+        get
+        {
+            ulong z = _h + 0x9e3779b97f4a7c15;
+            z = (z ^ (z >> 30)) * 0xbf58476d1ce4e5b9;
+            z = (z ^ (z >> 27)) * 0x94d049bb133111eb;
+            return z ^ (z >> 31);
         }
     }
 }

@@ -94,6 +94,7 @@ public sealed class Renderer : IDisposable
     /// <summary>After a failed frame: leave the GL state as a fresh frame expects it.</summary>
     public void Recover()
     {
+        _damage.Forget();
         Quads.StopRecording();
         _aheadValid = false;
         Rlgl.DrawRenderBatchActive();
@@ -290,6 +291,7 @@ public sealed class Renderer : IDisposable
 
     // The prepared frame's quads, worked out ahead while GL still filled the last frame.
     private readonly QuadRecording _ahead = new();
+    private readonly Damage _damage = new();
     private bool _aheadValid;
     private (int atlas, int labels, int backdrop) _aheadInputs;
     // Counts the label passes that changed any picture a frame draws.
@@ -307,6 +309,7 @@ public sealed class Renderer : IDisposable
         _aheadValid = false;
         if (Fonts.Dirty) return;
         Record(runtime);
+        SignAhead();
         _aheadInputs = DrawInputs;
         _aheadValid = true;
     }
@@ -314,16 +317,48 @@ public sealed class Renderer : IDisposable
     /// <summary>Draws the prepared list. Call after <see cref="RunTexturePasses"/>, between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime)
     {
-        if (!_aheadValid || _aheadInputs != DrawInputs) Record(runtime);
+        if (!_aheadValid || _aheadInputs != DrawInputs)
+        {
+            Record(runtime);
+            SignAhead();
+        }
         _aheadValid = false;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
         Rlgl.DisableBackfaceCulling();
-        if (_backdropCount > 0) _backdrop.Present();
-        _ahead.Replay();
+        // Only over a backdrop: it is what a changed rect is put back to.
+        var changes = _backdropCount > 0 && BackBuffer.KeepsLastFrame
+            ? _damage.Changes(new Damage.Inputs(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _backdrop.Picture, _atlas.Version, _atlas.Generation))
+            : null;
+        if (changes == null)
+        {
+            if (_backdropCount > 0) _backdrop.Present();
+            _ahead.Replay();
+            RedrawnShare = 1;
+        }
+        else
+        {
+            long pixels = 0;
+            foreach (var rect in changes)
+            {
+                pixels += (long)rect.Width * rect.Height;
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+                _backdrop.Restore(rect);
+                _ahead.Replay(rect);
+            }
+            RedrawnShare = (double)pixels / ((long)Raylib.GetScreenWidth() * Raylib.GetScreenHeight());
+            if (!_drewInPart && changes.Count > 0)
+            {
+                _drewInPart = true;
+                Log.Info($"Drew a frame in part: {changes.Count} rects, {RedrawnShare:P0} of the window.");
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+        if (_backdropCount > 0 && BackBuffer.KeepsLastFrame) _damage.Shown();
+        else _damage.Forget();
         if (_warmLater)
         {
             // After the first frame, so the bakes neither hold it up nor crowd its memory.
@@ -332,6 +367,24 @@ public sealed class Renderer : IDisposable
             float scale = _box.Scale;
             _atlas.WarmInBackground(() => WarmKeys.For(scale));
         }
+    }
+
+    /// <summary>The share of the window the last <see cref="Draw"/> drew: 1 when whole, less when only what changed.</summary>
+    public double RedrawnShare { get; private set; }
+
+    private bool _drewInPart;
+
+    /// <summary>Notes which cells of the window the recorded quads touch, where only changed ones are drawn again.</summary>
+    private void SignAhead()
+    {
+        if (BackBuffer.KeepsLastFrame) _damage.Sign(_ahead, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The window's picture is not the last frame drawn (it was away, or cleared): the next frame is drawn whole.</summary>
+    public void RedrawAll()
+    {
+        _damage.Forget();
+        RedrawnShare = 1;
     }
 
     /// <summary>The prepared list's quads, in drawing order, into <see cref="_ahead"/>.</summary>

@@ -60,6 +60,32 @@ public sealed class SmokeTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output);
     }
 
+    [DisplayTheory]
+    // The battle: plants, particles, flying gold and timers over a still ground.
+    [InlineData("--scenario battle", 240)]
+    [InlineData("--scenario battle", 300)]
+    public void A_frame_drawn_only_where_it_changed_looks_as_if_drawn_whole(string page, int frames)
+    {
+        (PngReader.Picture picture, string output) Run(string whole)
+        {
+            string shot = Path.Combine(_dir, $"frame-{frames}-{whole}.png");
+            var args = page.Split(' ').Concat(new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + whole), "--seed", "3" }).ToArray();
+            var (exit, output) = RunDesktop(new Dictionary<string, string> { [Bloomguard.Desktop.Rendering.BackBuffer.WholeFramesVariable] = whole }, args);
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            return (PngReader.Read(shot), output);
+        }
+
+        var inPart = Run("0");
+        var whole = Run("1");
+
+        Assert.DoesNotContain("Drew a frame in part", whole.output);
+        // GPU drivers draw every frame whole: then there is nothing to compare.
+        if (!inPart.output.Contains("only what changes is drawn again", StringComparison.Ordinal)) return;
+        Assert.Contains("Drew a frame in part", inPart.output);
+        Assert.Equal(whole.picture.Pixels, inPart.picture.Pixels);
+    }
+
     [DisplayFact]
     public void A_wide_window_letterboxes_the_screen_with_bars_at_the_sides()
     {
