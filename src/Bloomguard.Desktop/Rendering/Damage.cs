@@ -17,7 +17,7 @@ internal sealed class Damage
     public const float MaxShare = 0.65f;
 
     /// <summary>Everything besides the quads that decides the picture: the window and the textures' state.</summary>
-    public readonly record struct Inputs(int Width, int Height, int Backdrop, int AtlasVersion, int AtlasGeneration);
+    public readonly record struct Inputs(int Width, int Height, int Backdrop, int AtlasVersion, int AtlasGeneration, int Fonts);
 
     private ulong[] _shown = Array.Empty<ulong>(), _next = Array.Empty<ulong>();
     private int _cols, _rows, _signedWidth, _signedHeight;

@@ -328,7 +328,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // Only over a backdrop: it is what a changed rect is put back to.
         var changes = _backdropCount > 0 && BackBuffer.KeepsLastFrame
-            ? _damage.Changes(new Damage.Inputs(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _backdrop.Picture, _atlas.Version, _atlas.Generation))
+            ? _damage.Changes(new Damage.Inputs(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _backdrop.Picture, _atlas.Version, _atlas.Generation, Fonts.Version))
             : null;
         if (changes == null)
         {

@@ -298,8 +298,15 @@ public sealed class FontSet : IDisposable
     public void Flush()
     {
         foreach (var f in _faces)
-            if (f.Dirty) f.Rebuild(BaseSize);
+        {
+            if (!f.Dirty) continue;
+            f.Rebuild(BaseSize);
+            Version++;
+        }
     }
+
+    /// <summary>Counts the atlas rebuilds: a glyph drawn before may have moved, and its neighbours with it.</summary>
+    public int Version { get; private set; }
 
     public void Dispose()
     {

@@ -6,7 +6,7 @@ namespace Bloomguard.Tests.Desktop;
 public sealed class DamageTests
 {
     private const int W = 200, H = 150;
-    private static readonly Damage.Inputs Same = new(W, H, Backdrop: 1, AtlasVersion: 1, AtlasGeneration: 1);
+    private static readonly Damage.Inputs Same = new(W, H, Backdrop: 1, AtlasVersion: 1, AtlasGeneration: 1, Fonts: 1);
 
     /// <summary>A quad as a frame records it: its window rect, texture, colour and scissor.</summary>
     private readonly record struct Q(float X, float Y, float Width, float Height, uint Texture = 1, byte Alpha = 255, (int x, int y, int w, int h)? Clip = null);
@@ -57,7 +57,7 @@ public sealed class DamageTests
         Assert.Empty(changes);
     }
 
-    public static TheoryData<string> Whole => new() { "first frame", "backdrop drawn again", "a look baked onto a page", "pages dropped", "window resized" };
+    public static TheoryData<string> Whole => new() { "first frame", "backdrop drawn again", "a look baked onto a page", "pages dropped", "glyphs rebuilt", "window resized" };
 
     [Theory]
     [MemberData(nameof(Whole))]
@@ -75,6 +75,7 @@ public sealed class DamageTests
             "backdrop drawn again" => Same with { Backdrop = 2 },
             "a look baked onto a page" => Same with { AtlasVersion = 2 },
             "pages dropped" => Same with { AtlasGeneration = 2 },
+            "glyphs rebuilt" => Same with { Fonts = 2 },
             _ => Same with { Width = W + 1 },
         };
         Assert.NotNull(Between(Frame(Scene), Frame(Scene), Same));
