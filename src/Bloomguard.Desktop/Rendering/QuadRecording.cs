@@ -66,21 +66,29 @@ internal sealed class QuadRecording
     public ulong Signature(int index)
     {
         ref readonly var k = ref _quads[index];
-        var h = new Hash64();
-        h.Add(k.Texture);
-        Add(ref h, k.A); Add(ref h, k.B); Add(ref h, k.C); Add(ref h, k.D);
+        ulong h = Mix(FnvOffset, k.Texture);
+        h = Mix(h, k.A); h = Mix(h, k.B); h = Mix(h, k.C); h = Mix(h, k.D);
         var b = _bounds[index];
-        h.Add((uint)b.X); h.Add((uint)b.Y); h.Add((uint)b.Width); h.Add((uint)b.Height);
-        return h.Value;
+        h = Mix(Mix(Mix(Mix(h, (uint)b.X), (uint)b.Y), (uint)b.Width), (uint)b.Height);
+        // A final mix, so nearby inputs spread over all the bits.
+        h += 0x9e3779b97f4a7c15;
+        h = (h ^ (h >> 30)) * 0xbf58476d1ce4e5b9;
+        h = (h ^ (h >> 27)) * 0x94d049bb133111eb;
+        return h ^ (h >> 31);
     }
 
-    private static void Add(ref Hash64 h, in Quads.Corner c)
+    // 64-bit FNV-1a over 32-bit words: signatures are only compared within one run.
+    private const ulong FnvOffset = 0xcbf29ce484222325, FnvPrime = 0x100000001b3;
+
+    private static ulong Mix(ulong h, uint word) => (h ^ word) * FnvPrime;
+
+    private static ulong Mix(ulong h, in Quads.Corner c)
     {
-        h.Add(BitConverter.SingleToUInt32Bits(c.X));
-        h.Add(BitConverter.SingleToUInt32Bits(c.Y));
-        h.Add(BitConverter.SingleToUInt32Bits(c.U));
-        h.Add(BitConverter.SingleToUInt32Bits(c.V));
-        h.Add(c.Color.R | (uint)c.Color.G << 8 | (uint)c.Color.B << 16 | (uint)c.Color.A << 24);
+        h = Mix(h, BitConverter.SingleToUInt32Bits(c.X));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(c.Y));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(c.U));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(c.V));
+        return Mix(h, c.Color.R | (uint)c.Color.G << 8 | (uint)c.Color.B << 16 | (uint)c.Color.A << 24);
     }
 
     /// <summary>
@@ -116,26 +124,3 @@ internal sealed class QuadRecording
     }
 }
 
-/// <summary>64-bit FNV-1a over 32-bit words, with a final mix: signatures compared within one run.</summary>
-internal struct Hash64
-{
-    private ulong _h;
-    private bool _started;
-
-    public void Add(uint word)
-    {
-        if (!_started) { _h = 0xcbf29ce484222325; _started = true; }
-        _h = (_h ^ word) * 0x100000001b3;
-    }
-
-    public readonly ulong Value
-    {
-        get
-        {
-            ulong z = _h + 0x9e3779b97f4a7c15;
-            z = (z ^ (z >> 30)) * 0xbf58476d1ce4e5b9;
-            z = (z ^ (z >> 27)) * 0x94d049bb133111eb;
-            return z ^ (z >> 31);
-        }
-    }
-}

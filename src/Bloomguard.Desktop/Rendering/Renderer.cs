@@ -327,7 +327,8 @@ public sealed class Renderer : IDisposable
         // Mirrored looks and fans reverse their winding; nothing here has a back side to hide.
         Rlgl.DisableBackfaceCulling();
         // Only over a backdrop: it is what a changed rect is put back to.
-        var changes = _backdropCount > 0 && BackBuffer.KeepsLastFrame
+        bool inPart = _backdropCount > 0 && BackBuffer.KeepsLastFrame;
+        var changes = inPart
             ? _damage.Changes(new Damage.Inputs(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _backdrop.Picture, _atlas.Version, _atlas.Generation, Fonts.Version))
             : null;
         if (changes == null)
@@ -357,7 +358,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
-        if (_backdropCount > 0 && BackBuffer.KeepsLastFrame) _damage.Shown();
+        if (inPart) _damage.Shown();
         else _damage.Forget();
         if (_warmLater)
         {
