@@ -3,6 +3,7 @@ using System.Text.Json;
 using Bloomguard.Server.Data;
 using Bloomguard.Server.Telemetry;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Bloomguard.Server.Tests;
 
@@ -305,6 +306,26 @@ public class TelemetryWriterTests
         await writer.StopAsync(CancellationToken.None);
         var refused = writer.StoreAsync(TelemetryTable.Events, EventFields(2), 2);
 
+        await Assert.ThrowsAsync<InvalidOperationException>(() => refused.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal("value-1", (string)Assert.Single(await server.RowsAsync("events"))["value"]!);
+    }
+
+    /// <summary>
+    /// The host may stop the writer before its start got as far as running the background loop
+    /// (a busy thread pool): a writer never started stands for that.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Each), MemberType = typeof(Backends))]
+    public async Task A_writer_stopped_before_its_loop_ran_still_writes_what_was_queued_and_refuses_the_rest(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var writer = new TelemetryWriter(server.Db, server.Services.GetRequiredService<ServerSettings>(), NullLogger<TelemetryWriter>.Instance);
+        var queued = writer.StoreAsync(TelemetryTable.Events, EventFields(1), 1);
+
+        await writer.StopAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
+        var refused = writer.StoreAsync(TelemetryTable.Events, EventFields(2), 2);
+
+        await queued.WaitAsync(TimeSpan.FromSeconds(60));
         await Assert.ThrowsAsync<InvalidOperationException>(() => refused.WaitAsync(TimeSpan.FromSeconds(60)));
         Assert.Equal("value-1", (string)Assert.Single(await server.RowsAsync("events"))["value"]!);
     }

@@ -102,7 +102,6 @@ public sealed class TelemetryWriter : BackgroundService
 
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        stoppingToken.Register(() => _queue.Writer.TryComplete());
         if (_db.Kind == DatabaseKind.Sqlite) return CheckpointLoopAsync(stoppingToken);
         // Threads of their own: a writer wakes the moment a row is queued instead of waiting its
         // turn in a thread pool that the requests keep busy. They drain the queue to the end even
@@ -136,11 +135,25 @@ public sealed class TelemetryWriter : BackgroundService
     /// </summary>
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
+        // Here and not only on the stopping token: a host that stops before its start got to run
+        // the loop (a busy thread pool) never runs it, so the token's callback is never registered.
+        _queue.Writer.TryComplete();
         await base.StopAsync(cancellationToken);
+        // Rows the writer threads never got to, had they not started; nothing once they drained.
+        if (_db.Kind == DatabaseKind.Postgres) WriteRest();
         lock (_idle)
         {
             _stopped = true;
             while (_idle.TryPop(out var session)) session.Dispose();
+        }
+    }
+
+    private void WriteRest()
+    {
+        for (var batch = TakeBatch(); batch.Count > 0; batch = TakeBatch())
+        {
+            Write(batch);
+            foreach (var p in batch) p.Complete();
         }
     }
 
