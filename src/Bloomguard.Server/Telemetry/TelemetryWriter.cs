@@ -120,9 +120,13 @@ public sealed class TelemetryWriter : BackgroundService
 
     private void WriteLoop()
     {
-        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) WriteAllQueued();
+    }
+
+    private void WriteAllQueued()
+    {
+        for (var batch = TakeBatch(); batch.Count > 0; batch = TakeBatch())
         {
-            var batch = TakeBatch();
             Write(batch);
             foreach (var p in batch) p.Complete();
         }
@@ -135,25 +139,16 @@ public sealed class TelemetryWriter : BackgroundService
     /// </summary>
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
-        // Here and not only on the stopping token: a host that stops before its start got to run
-        // the loop (a busy thread pool) never runs it, so the token's callback is never registered.
+        // Here rather than in the loop: a host stopped before the thread pool got to start the loop
+        // never runs it at all.
         _queue.Writer.TryComplete();
         await base.StopAsync(cancellationToken);
         // Rows the writer threads never got to, had they not started; nothing once they drained.
-        if (_db.Kind == DatabaseKind.Postgres) WriteRest();
+        if (_db.Kind == DatabaseKind.Postgres) WriteAllQueued();
         lock (_idle)
         {
             _stopped = true;
             while (_idle.TryPop(out var session)) session.Dispose();
-        }
-    }
-
-    private void WriteRest()
-    {
-        for (var batch = TakeBatch(); batch.Count > 0; batch = TakeBatch())
-        {
-            Write(batch);
-            foreach (var p in batch) p.Complete();
         }
     }
 
