@@ -328,8 +328,9 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // Only over a backdrop: it is what a changed rect is put back to.
         bool inPart = _backdropCount > 0 && BackBuffer.KeepsLastFrame;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var changes = inPart
-            ? _damage.Changes(new Damage.Inputs(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _backdrop.Picture, _atlas.Version, _atlas.Generation, Fonts.Version))
+            ? _damage.Changes(new Damage.Inputs(width, height, _backdrop.Picture, _atlas.Version, _atlas.Generation, Fonts.Version))
             : null;
         if (changes == null)
         {
@@ -348,7 +349,7 @@ public sealed class Renderer : IDisposable
                 _backdrop.Restore(rect);
                 _ahead.Replay(rect);
             }
-            RedrawnShare = (double)pixels / ((long)Raylib.GetScreenWidth() * Raylib.GetScreenHeight());
+            RedrawnShare = (double)pixels / ((long)width * height);
             if (!_drewInPart && changes.Count > 0)
             {
                 _drewInPart = true;
